@@ -109,6 +109,8 @@ public sealed partial class Preferences
             Mode = SqliteOpenMode.ReadWriteCreate,
             // A pooled connection would keep the file open after Dispose and block moving it aside.
             Pooling = false,
+            // Another copy of the game holding the file must not stall a frame for long.
+            DefaultTimeout = 2,
         };
         var connection = new SqliteConnection(builder.ToString());
         _connection = connection;

@@ -118,6 +118,8 @@ public sealed class PreferencesFileTests : IDisposable
         "int holding text",
         "unknown type",
         "int out of range",
+        "truncated",
+        "page damaged",
     };
 
     [Theory]
@@ -145,6 +147,18 @@ public sealed class PreferencesFileTests : IDisposable
                 break;
             case "int out of range":
                 Exec(DbPath, table + "INSERT INTO preferences VALUES ('coins', 'int', 5000000000);");
+                break;
+            case "truncated":
+            case "page damaged":
+                Exec(DbPath, table + "WITH RECURSIVE n(i) AS (SELECT 1 UNION ALL SELECT i + 1 FROM n WHERE i < 2000) " +
+                    "INSERT INTO preferences SELECT 'key' || i, 'string', printf('%.200c', 'v') FROM n;");
+                var bytes = File.ReadAllBytes(DbPath);
+                if (kind == "truncated") File.WriteAllBytes(DbPath, bytes[..(bytes.Length / 2)]);
+                else
+                {
+                    Array.Fill(bytes, (byte)0x5A, 4096 * 3, 4096);
+                    File.WriteAllBytes(DbPath, bytes);
+                }
                 break;
         }
         var original = File.ReadAllBytes(DbPath);
