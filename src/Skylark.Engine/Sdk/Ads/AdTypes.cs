@@ -134,7 +134,7 @@ public readonly record struct PixelRect(float X, float Y, float Width, float Hei
     public bool Contains(float x, float y) => x >= X && x < Right && y >= Y && y < Bottom;
 }
 
-/// <summary>Audience tags sent with every request; none leaves a tag unspecified.</summary>
+/// <summary>Audience tags sent with every request; none leaves a tag unset.</summary>
 public sealed record RequestConfiguration
 {
     public bool? TagForChildDirectedTreatment { get; init; }

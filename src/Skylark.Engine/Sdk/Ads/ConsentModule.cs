@@ -223,7 +223,7 @@ public sealed class ConsentModule
         }
         catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException or NotSupportedException)
         {
-            // Keep the unreadable file for inspection and ask again.
+            // Keep the unreadable file to look at later, and ask again.
             Status = ConsentStatus.Required;
             Choice = ConsentChoice.None;
             var aside = FilePath + ".bad";
