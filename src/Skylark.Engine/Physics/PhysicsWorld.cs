@@ -182,6 +182,8 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
         rb.Body.Orientation = rot.ToJ();
         rb.LastPosition = pos;
         rb.LastRotation = rot;
+        // A body put somewhere new must look at its new surroundings, even if it was asleep.
+        if (!rb.IsKinematic) rb.Body.SetActivationState(true);
     }
 
     /// <summary>A collider that stops being a trigger starts pushing at once; one that becomes a trigger drops its contacts.</summary>
