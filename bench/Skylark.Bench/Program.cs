@@ -1,27 +1,13 @@
-namespace Skylark.Bench;
+using Skylark.Bench;
 
-internal static class Program
+var which = args.Length > 0 ? args[0] : "all";
+var known = false;
+if (which is "all" or "frame") { FrameLoopBench.Run(Console.Out); known = true; }
+if (which is "all" or "mixer") { MixerBench.Run(Console.Out); known = true; }
+if (which is "all" or "sounds") { SoundsBench.Run(Console.Out); known = true; }
+if (!known)
 {
-    private static int Main(string[] args)
-    {
-        var which = args.Length > 0 ? args[0] : "all";
-        var output = Console.Out;
-        switch (which)
-        {
-            case "mixer":
-                MixerBench.Run(output);
-                break;
-            case "sounds":
-                SoundsBench.Run(output);
-                break;
-            case "all":
-                MixerBench.Run(output);
-                SoundsBench.Run(output);
-                break;
-            default:
-                Console.Error.WriteLine($"Unknown bench '{which}'. Choose one of: mixer, sounds, or nothing for all.");
-                return 2;
-        }
-        return 0;
-    }
+    Console.Error.WriteLine($"Unknown bench '{which}'. Choose one of: frame, mixer, sounds, or nothing for all.");
+    return 2;
 }
+return 0;

@@ -1,0 +1,61 @@
+using System.Numerics;
+
+namespace Skylark.Engine.Ui;
+
+/// <summary>Measures text; the host supplies one backed by its font.</summary>
+public interface ITextMeasurer
+{
+    /// <summary>Size of one line of text at a font size, in the same units as the font size.</summary>
+    Vector2 Measure(string text, float fontSize);
+}
+
+/// <summary>Used without a window: a fixed advance per character.</summary>
+public sealed class FallbackTextMeasurer : ITextMeasurer
+{
+    public Vector2 Measure(string text, float fontSize) => new(text.Length * fontSize * 0.55f, fontSize * 1.2f);
+}
+
+public static class TextLayout
+{
+    /// <summary>Splits text into lines that fit a width, breaking at spaces (or inside over-long words).</summary>
+    public static void Wrap(ITextMeasurer m, string text, float fontSize, float width, List<string> lines)
+    {
+        lines.Clear();
+        foreach (var paragraph in text.Split('\n'))
+        {
+            if (float.IsInfinity(width) || m.Measure(paragraph, fontSize).X <= width)
+            {
+                lines.Add(paragraph);
+                continue;
+            }
+            var line = string.Empty;
+            foreach (var word in paragraph.Split(' '))
+            {
+                var candidate = line.Length == 0 ? word : line + " " + word;
+                if (m.Measure(candidate, fontSize).X <= width)
+                {
+                    line = candidate;
+                    continue;
+                }
+                if (line.Length > 0) lines.Add(line);
+                line = word;
+                // A single word wider than the line is broken by characters.
+                while (line.Length > 1 && m.Measure(line, fontSize).X > width)
+                {
+                    var cut = line.Length - 1;
+                    while (cut > 1 && m.Measure(line[..cut], fontSize).X > width) cut--;
+                    lines.Add(line[..cut]);
+                    line = line[cut..];
+                }
+            }
+            lines.Add(line);
+        }
+    }
+
+    public static float Height(ITextMeasurer m, string text, float fontSize, float width)
+    {
+        var lines = new List<string>();
+        Wrap(m, text, fontSize, width, lines);
+        return lines.Count * m.Measure("Hg", fontSize).Y;
+    }
+}
