@@ -21,8 +21,8 @@ public class ScenesTests
         Assert.Equal(1, rt.Scenes.ActiveBuildIndex);
         Assert.Equal("", TestKit.Errors(rt));
         // The diagnostics came along from the boot scene, the display still hidden.
-        var frameRate = TestKit.Find(rt, "FrameRate");
-        Assert.True(frameRate.IsKeptAcrossLoads);
+        Assert.True(TestKit.Find(rt, "Services").IsKeptAcrossLoads);
+        Assert.False(TestKit.Find(rt, "FrameRate").IsDestroyed);
         Assert.False(TestKit.Find(rt, "FPS").ActiveSelf);
         Assert.True(TestKit.Find(rt, "HomePanel").ActiveInHierarchy);
         Assert.False(TestKit.Find(rt, "SettingsPanel").ActiveInHierarchy);
@@ -60,5 +60,23 @@ public class ScenesTests
         rt.Frame(1f / 60f);
         Assert.Equal(1, rt.Scenes.ActiveBuildIndex);
         Assert.Equal("", TestKit.Errors(rt));
+    }
+
+    [Fact]
+    public void Gameplay_FlyAgainShowsLoadingScreenThenReloadsGameplay()
+    {
+        using var rt = Boot();
+        rt.Scenes.LoadNow(2);
+        rt.Frame(1f / 60f);
+        var loads = rt.Scenes.LoadCount;
+
+        TestKit.Click(rt, TestKit.Find(rt, "FlyAgainButton"));
+        Assert.True(TestKit.Find(rt, "LoadingPanel2").ActiveInHierarchy);
+        TestKit.RunSeconds(rt, 4.5f);
+        Assert.Equal(loads, rt.Scenes.LoadCount);
+        TestKit.RunSeconds(rt, 1f);
+        Assert.Equal(loads + 1, rt.Scenes.LoadCount);
+        Assert.Equal(2, rt.Scenes.ActiveBuildIndex);
+        Assert.False(TestKit.Find(rt, "LoadingPanel2").ActiveSelf);
     }
 }

@@ -15,7 +15,7 @@ public static class BootScene
     {
         BuildSplash();
         SceneSounds.Build();
-        BuildFrameRateDisplay();
+        BuildServices();
     }
 
     private static void BuildSplash()
@@ -33,13 +33,16 @@ public static class BootScene
         canvas.AddComponent(new Splash { path = path, loadingNumber = loadingNumber });
     }
 
-    private static void BuildFrameRateDisplay()
+    private static void BuildServices()
     {
-        // The handler's root is kept across loads, and the display rides along as its child.
-        var root = new SceneObject("FrameRate");
-        var fps = new SceneObject("FPS", root);
+        // One root for what serves the whole run; everything beneath it outlives the boot scene.
+        var services = new SceneObject("Services");
+        services.AddComponent<KeepAlive>();
+
+        var frameRate = new SceneObject("FrameRate", services);
+        var fps = new SceneObject("FPS", frameRate);
         fps.AddComponent<FPSDisplay>();
         fps.SetActive(false);
-        root.AddComponent(new FrameRateHandler { FPS = fps });
+        frameRate.AddComponent(new FrameRateHandler { FPS = fps });
     }
 }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Skylark.Engine.Core;
 using Skylark.Engine.Ui;
 using Skylark.Game.Content.Ui;
+using Skylark.Game.Core;
 using static Skylark.Game.Content.Pictures.Pictures;
 
 namespace Skylark.Game.Content.Scenes;
@@ -37,6 +38,11 @@ public static class MenuScene
             settings.Panel.SetActive(false);
             home.SetActive(true);
         });
+
+        // Shown by the play routines while they wait to load the gameplay scene.
+        var (loading, path, figure) = UiKit.LoadingScreen(canvas, "LoadingPanel", "Taking off");
+        loading.AddComponent(new LoadingPanel { path = path, loadingNumber = figure });
+        loading.SetActive(false);
 
         SceneSounds.Build();
     }

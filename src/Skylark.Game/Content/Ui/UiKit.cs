@@ -129,4 +129,21 @@ public static class UiKit
         slider.Rect.Place(UiRect.BottomLeft, new Vector2(0f, -10f), new Vector2(width, 44f));
         return slider;
     }
+
+    /// <summary>
+    /// A full-screen loading overlay: sky, title, a turning propeller named "path" and a figure
+    /// named "loadingNumber". The caller adds the component that drives them.
+    /// </summary>
+    public static (SceneObject Screen, SceneObject Path, Label Figure) LoadingScreen(SceneObject parent, string name, string caption)
+    {
+        var screen = new SceneObject(name, parent);
+        var cover = screen.AddComponent(new Image { Picture = Pictures.Pictures.Sky });
+        cover.Rect.Stretch();
+        Title(screen, "Title", caption, 96f, UiRect.Middle, new Vector2(0f, -120f), new Vector2(1400f, 130f));
+        var path = Icon(screen, "path", Pictures.Pictures.Propeller, UiRect.Middle, new Vector2(0f, 90f), new Vector2(150f, 150f)).Owner;
+        var figure = Text(screen, "loadingNumber", "0%", 52f, UiRect.Middle, new Vector2(0f, 210f), new Vector2(400f, 70f));
+        figure.Bold = true;
+        figure.Color = Accent;
+        return (screen, path, figure);
+    }
 }
