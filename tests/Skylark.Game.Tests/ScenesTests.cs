@@ -1,4 +1,7 @@
+using Skylark.Engine.Audio;
 using Skylark.Engine.Core;
+using Skylark.Engine.Ui;
+using Skylark.Game.Audio;
 
 namespace Skylark.Game.Tests;
 
@@ -78,5 +81,51 @@ public class ScenesTests
         Assert.Equal(loads + 1, rt.Scenes.LoadCount);
         Assert.Equal(2, rt.Scenes.ActiveBuildIndex);
         Assert.False(TestKit.Find(rt, "LoadingPanel2").ActiveSelf);
+    }
+
+    [Fact]
+    public void SoundManager_BootCopyServesTheMenuAndTheMenuCopyGivesWay()
+    {
+        using var rt = Boot();
+        var boot = SoundsManager._SoundManager;
+        Assert.NotNull(boot);
+        foreach (var channel in new[] { boot.musicSource, boot.BtnClicksAS, boot.levelsAS, boot.pilotVoiceSource, boot.othersAS })
+            Assert.Equal(channel.Owner.Parent, boot.Owner);
+        Assert.Equal(3, boot.GamePlayBGMusicSounds.Length);
+
+        TestKit.RunSeconds(rt, 6f);
+        Assert.Equal(1, rt.Scenes.ActiveBuildIndex);
+        Assert.Same(boot, SoundsManager._SoundManager);
+        Assert.Single(rt.AllObjects(), o => o.Name == "SoundsManager");
+        // The settings panel's music slider drives the manager that lives.
+        Assert.Same(boot.musicSource, rt.FindComponent<CustomChanges>()!.musicVolume);
+    }
+
+    [Fact]
+    public void SoundManager_GameplaySceneBringsItsOwnWhenNoneLives()
+    {
+        using var rt = new Runtime();
+        GameSetup.Register(rt);
+        rt.Scenes.LoadNow(2);
+        rt.Frame(1f / 60f);
+        Assert.NotNull(SoundsManager._SoundManager);
+        Assert.Equal("SoundsManager", SoundsManager._SoundManager.Owner.Name);
+        Assert.Equal("", TestKit.Errors(rt));
+    }
+
+    [Fact]
+    public void Menu_VolumeSliderStoresMasterVolumeAndQuitEndsTheGame()
+    {
+        using var rt = Boot();
+        rt.Scenes.LoadNow(1);
+        rt.Frame(1f / 60f);
+        Assert.Equal(1f, TestKit.Find(rt, "mainVolumeSlider").GetComponent<Slider>()!.Value);
+
+        TestKit.Find(rt, "mainVolumeSlider").GetComponent<Slider>()!.Value = 0.4f;
+        Assert.Equal(0.4f, rt.Preferences.GetFloat("MasterVolume", 1f));
+        Assert.Equal(0.4f, Mixer.Of(rt).ListenerVolume);
+
+        TestKit.Click(rt, TestKit.Find(rt, "QuitButton"));
+        Assert.True(rt.QuitRequested);
     }
 }

@@ -22,9 +22,17 @@ public static class GameplayScene
 
         SceneObject? nextLoading = null;
         UiKit.Button(canvas, "BackToMenuButton", "Menu", UiRect.TopLeft, new Vector2(40f, 40f), new Vector2(300f, 100f),
-            () => loader.SetActive(true), primary: false);
+            () =>
+            {
+                SceneSounds.Click(static m => m.BackBtnSound());
+                loader.SetActive(true);
+            }, primary: false);
         UiKit.Button(canvas, "FlyAgainButton", "Fly again", UiRect.Bottom, new Vector2(0f, -80f), null,
-            () => nextLoading!.SetActive(true));
+            () =>
+            {
+                SceneSounds.Click(static m => m.SelectBtnSound());
+                nextLoading!.SetActive(true);
+            });
 
         // Flying again goes through the gameplay loading screen, as the next level will; it covers the buttons.
         var (screen, path, figure) = UiKit.LoadingScreen(canvas, "LoadingPanel2", "Next flight");
