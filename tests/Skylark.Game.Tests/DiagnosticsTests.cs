@@ -126,7 +126,7 @@ public class DiagnosticsTests
     {
         using var rt = new Runtime();
         var o = new SceneObject("Logged");
-        o.AddComponent(new LifeCycleLogger { isFixedUpdate = perStep, isUpdate = perStep, isLateUpdate = perStep });
+        o.AddComponent(new LifeCycleLogger { isPhysicsStep = perStep, isUpdate = perStep, isAfterFrame = perStep });
         rt.Frame(0.02f);
         o.SetActive(false);
         o.Destroy();

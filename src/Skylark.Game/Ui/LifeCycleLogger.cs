@@ -6,9 +6,9 @@ namespace Skylark.Game.Ui;
 /// <summary>Writes a log line at each moment of its life, to see when the engine calls what.</summary>
 public sealed class LifeCycleLogger : Behaviour
 {
-    public bool isFixedUpdate = true;
+    public bool isPhysicsStep = true;
     public bool isUpdate = true;
-    public bool isLateUpdate = true;
+    public bool isAfterFrame = true;
 
     protected override void OnCreate() => Log.Line("1 OnCreate");
 
@@ -18,7 +18,7 @@ public sealed class LifeCycleLogger : Behaviour
 
     protected override void OnPhysicsStep()
     {
-        if (isFixedUpdate) Log.Line("1 OnPhysicsStep");
+        if (isPhysicsStep) Log.Line("1 OnPhysicsStep");
     }
 
     protected override void OnFrame()
@@ -28,7 +28,7 @@ public sealed class LifeCycleLogger : Behaviour
 
     protected override void OnAfterFrame()
     {
-        if (isLateUpdate) Log.Line("1 OnAfterFrame");
+        if (isAfterFrame) Log.Line("1 OnAfterFrame");
     }
 
     protected override void OnTriggerEntered(Skylark.Engine.Physics.Collider other) => Log.Line("1 OnTriggerEntered");

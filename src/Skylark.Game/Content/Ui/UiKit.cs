@@ -49,7 +49,7 @@ public static class UiKit
     public static Image Icon(SceneObject parent, string name, Picture picture, Vector2 anchor, Vector2 position, Vector2 size)
     {
         var o = new SceneObject(name, parent);
-        var image = o.AddComponent(new Image { Picture = picture, PreserveAspect = true, CatchesPointer = false });
+        var image = o.AddComponent(new Image { Picture = picture, CatchesPointer = false });
         image.Rect.Place(anchor, position, size);
         return image;
     }
