@@ -1,6 +1,8 @@
 using System.CommandLine;
+using System.CommandLine.Invocation;
 using System.CommandLine.Parsing;
 using System.Globalization;
+using System.Reflection;
 
 namespace Skylark.Desktop;
 
@@ -41,7 +43,7 @@ internal sealed class HostCommandLine
 
     private readonly Option<int> _fps = new("--fps")
     {
-        Description = "Frame rate of the virtual clock (default 60).",
+        Description = "Frame rate of the virtual clock.",
         HelpName = "N",
         DefaultValueFactory = _ => HostOptions.DefaultFps,
         CustomParser = r => ParseWhole(r, "--fps", 1, 1000) ?? HostOptions.DefaultFps,
@@ -108,6 +110,32 @@ internal sealed class HostCommandLine
             _width, _height, _fullscreen,
             _ads, _adViewer, _consent, _adsDebug, _font,
         };
+        // The version of this program, not of whatever process hosts the parser.
+        foreach (var option in Root.Options)
+            if (option is VersionOption version) version.Action = new PrintVersion();
+    }
+
+    /// <summary>"Skylark 0.1.0", from this assembly's informational version without the commit suffix.</summary>
+    public static string VersionText
+    {
+        get
+        {
+            var assembly = typeof(HostCommandLine).Assembly;
+            var info = assembly.GetCustomAttributes(typeof(AssemblyInformationalVersionAttribute), false)
+                .OfType<AssemblyInformationalVersionAttribute>().FirstOrDefault()?.InformationalVersion
+                ?? assembly.GetName().Version?.ToString() ?? "0.0.0";
+            var plus = info.IndexOf('+', StringComparison.Ordinal);
+            return "Skylark " + (plus < 0 ? info : info[..plus]);
+        }
+    }
+
+    private sealed class PrintVersion : SynchronousCommandLineAction
+    {
+        public override int Invoke(ParseResult parseResult)
+        {
+            parseResult.InvocationConfiguration.Output.WriteLine(VersionText);
+            return 0;
+        }
     }
 
     public RootCommand Root { get; }
