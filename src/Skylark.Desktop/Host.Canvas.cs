@@ -218,7 +218,6 @@ internal sealed partial class GameHost
         var corner = MathF.Atan2(hw, hh);
         Span<float> corners = stackalloc float[] { corner, MathF.PI - corner, MathF.PI + corner, MathF.Tau - corner };
 
-        Rlgl.DisableBackfaceCulling();
         Rlgl.SetTexture(texture?.Id ?? Rlgl.GetTextureIdDefault());
         Rlgl.Begin((int)DrawMode.Triangles);
         Rlgl.Color4ub(color.R, color.G, color.B, color.A);
@@ -231,16 +230,16 @@ internal sealed partial class GameHost
             // Break at the rectangle's corners so edges stay straight.
             while (next < corners.Length && corners[next] <= a0) next++;
             if (next < corners.Length && corners[next] < a1) a1 = corners[next];
-            Vertex(c, r, c);
-            Vertex(EdgePoint(c, hw, hh, a0), r, c);
-            Vertex(EdgePoint(c, hw, hh, a1), r, c);
+            // Counter-clockwise on screen, or the batch culls the triangle.
+            Vertex(c, r);
+            Vertex(EdgePoint(c, hw, hh, a1), r);
+            Vertex(EdgePoint(c, hw, hh, a0), r);
             a0 = a1;
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
-        Rlgl.EnableBackfaceCulling();
 
-        static void Vertex(Vector2 p, Rect r, Vector2 _)
+        static void Vertex(Vector2 p, Rect r)
         {
             Rlgl.TexCoord2f((p.X - r.X) / Math.Max(1e-3f, r.Width), (p.Y - r.Y) / Math.Max(1e-3f, r.Height));
             Rlgl.Vertex2f(p.X, p.Y);

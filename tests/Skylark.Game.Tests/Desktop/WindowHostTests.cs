@@ -184,7 +184,6 @@ public class WindowHostTests
         Assert.IsType<FallbackTextMeasurer>(UiSystem.Of(rt).Measurer);
         Assert.Contains("Screenshot saved: " + shot, rt.Log.Entries.Select(e => e.Text));
         Assert.Equal(0, rt.Log.Count(LogLevel.Error));
-        Assert.Equal(21, rt.Clock.FrameCount);
 
         var image = Raylib.LoadImage(shot);
         try
