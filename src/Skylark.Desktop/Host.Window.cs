@@ -13,6 +13,8 @@ internal sealed partial class GameHost
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
         Raylib.InitWindow(width, height, WindowTitle);
+        if (!Raylib.IsWindowReady())
+            throw new InvalidOperationException("The window could not be opened: this machine's graphics driver may lack OpenGL 3.3. Use --headless to run without a window.");
         Raylib.SetWindowMinSize(320, 200);
         // Escape belongs to the game; only the window's close button ends it.
         Raylib.SetExitKey(KeyboardKey.Null);

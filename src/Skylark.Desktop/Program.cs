@@ -56,6 +56,11 @@ internal static class GameLauncher
                 ? RunHeadless(options, dataFolder, log, scriptText)
                 : RunWindow(options, dataFolder, log, scriptText);
         }
+        catch (InvalidOperationException e) when (!options.Headless)
+        {
+            Console.Error.WriteLine(e.Message);
+            return RunFailed;
+        }
         finally
         {
             if (logFile != null) log.DetachWriter(logFile);
