@@ -1,0 +1,249 @@
+using Microsoft.Data.Sqlite;
+using Skylark.Engine.Core;
+using Skylark.Engine.Storage;
+
+namespace Skylark.Engine.Tests.Storage;
+
+public sealed class PreferencesFileTests : IDisposable
+{
+    private readonly TempFolder _folder = new();
+    private readonly Log _log = new();
+
+    public void Dispose() => _folder.Dispose();
+
+    private string DbPath => _folder.File("data/prefs.db");
+
+    private Preferences Open() => Preferences.Open(DbPath, _log);
+
+    private static void Exec(string path, string sql)
+    {
+        using var c = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Pooling = false }.ToString());
+        c.Open();
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = sql;
+        cmd.ExecuteNonQuery();
+    }
+
+    [Fact]
+    public void Values_of_every_type_survive_a_reopen()
+    {
+        const string tricky = "it's \"quoted\"'); DROP TABLE preferences; -- ünïcødé ✈";
+        using (var p = Open())
+        {
+            Assert.True(p.IsPersistent);
+            p.SetInt("min", int.MinValue);
+            p.SetInt("max", int.MaxValue);
+            p.SetFloat("volume", 0.1f);
+            p.SetFloat("nan", float.NaN);
+            p.SetFloat("negInf", float.NegativeInfinity);
+            p.SetFloat("whole", 3f);
+            p.SetString("name", tricky);
+            p.SetString("empty", "");
+            p.SetInt("changes", 1);
+            p.SetString("changes", "now text");
+            p.SetInt("", 7);
+        }
+
+        using var q = Open();
+        Assert.Equal(int.MinValue, q.GetInt("min"));
+        Assert.Equal(int.MaxValue, q.GetInt("max"));
+        Assert.Equal(0.1f, q.GetFloat("volume"));
+        Assert.True(float.IsNaN(q.GetFloat("nan", 1f)));
+        Assert.Equal(float.NegativeInfinity, q.GetFloat("negInf"));
+        Assert.Equal(3f, q.GetFloat("whole"));
+        Assert.Equal(tricky, q.GetString("name"));
+        Assert.True(q.HasKey("empty"));
+        Assert.Equal("", q.GetString("empty", "default"));
+        Assert.Equal("now text", q.GetString("changes"));
+        Assert.Equal(0, q.GetInt("changes"));
+        Assert.Equal(7, q.GetInt(""));
+        Assert.Equal(10, q.Entries().Count);
+        Assert.Equal(0, _log.Count(LogLevel.Error));
+    }
+
+    [Fact]
+    public void Keys_are_case_sensitive_in_memory_and_on_disk()
+    {
+        using (var p = Open())
+        {
+            p.SetInt("CurrentLevel", 3);
+            p.SetInt("currentlevel", 5);
+        }
+        using var q = Open();
+        Assert.Equal(3, q.GetInt("CurrentLevel"));
+        Assert.Equal(5, q.GetInt("currentlevel"));
+        Assert.False(q.HasKey("CURRENTLEVEL"));
+        Assert.Equal(-1, q.GetInt("CURRENTLEVEL", -1));
+    }
+
+    [Fact]
+    public void Reading_with_the_wrong_type_returns_the_default()
+    {
+        using (var p = Open())
+        {
+            p.SetInt("i", 4);
+            p.SetFloat("f", 2.5f);
+            p.SetString("s", "text");
+        }
+        using var q = Open();
+        Assert.Equal(9f, q.GetFloat("i", 9f));
+        Assert.Equal("d", q.GetString("i", "d"));
+        Assert.Equal(9, q.GetInt("f", 9));
+        Assert.Equal(9, q.GetInt("s", 9));
+        Assert.Equal(9f, q.GetFloat("s", 9f));
+        Assert.True(q.HasKey("i"));
+    }
+
+    [Fact]
+    public void Save_puts_everything_in_the_main_file()
+    {
+        using var p = Open();
+        p.SetInt("coins", 650);
+        p.SetString("name", "pilot");
+        p.Save();
+
+        // A copy of the main file alone, without its WAL, must hold the values.
+        var copy = _folder.File("copy.db");
+        File.Copy(DbPath, copy);
+        using var q = Preferences.Open(copy, _log);
+        Assert.Equal(650, q.GetInt("coins"));
+        Assert.Equal("pilot", q.GetString("name"));
+    }
+
+    public static TheoryData<string> UnreadableFiles => new()
+    {
+        "garbage",
+        "other table",
+        "other columns",
+        "int holding text",
+        "unknown type",
+        "int out of range",
+        "truncated",
+        "page damaged",
+    };
+
+    [Theory]
+    [MemberData(nameof(UnreadableFiles))]
+    public void An_unreadable_file_is_moved_aside_and_the_store_starts_from_defaults(string kind)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(DbPath)!);
+        const string table = "CREATE TABLE preferences (key TEXT NOT NULL PRIMARY KEY, type TEXT NOT NULL, value);";
+        switch (kind)
+        {
+            case "garbage":
+                File.WriteAllBytes(DbPath, System.Text.Encoding.ASCII.GetBytes(string.Concat(Enumerable.Repeat("not a database at all ", 300))));
+                break;
+            case "other table":
+                Exec(DbPath, "CREATE TABLE scores (player TEXT, points INTEGER); INSERT INTO scores VALUES ('a', 1);");
+                break;
+            case "other columns":
+                Exec(DbPath, "CREATE TABLE preferences (key TEXT PRIMARY KEY, value INTEGER); INSERT INTO preferences VALUES ('coins', 5);");
+                break;
+            case "int holding text":
+                Exec(DbPath, table + "INSERT INTO preferences VALUES ('coins', 'int', 'lots');");
+                break;
+            case "unknown type":
+                Exec(DbPath, table + "INSERT INTO preferences VALUES ('coins', 'bool', 1);");
+                break;
+            case "int out of range":
+                Exec(DbPath, table + "INSERT INTO preferences VALUES ('coins', 'int', 5000000000);");
+                break;
+            case "truncated":
+            case "page damaged":
+                Exec(DbPath, table + "WITH RECURSIVE n(i) AS (SELECT 1 UNION ALL SELECT i + 1 FROM n WHERE i < 2000) " +
+                    "INSERT INTO preferences SELECT 'key' || i, 'string', printf('%.200c', 'v') FROM n;");
+                var bytes = File.ReadAllBytes(DbPath);
+                if (kind == "truncated") File.WriteAllBytes(DbPath, bytes[..(bytes.Length / 2)]);
+                else
+                {
+                    Array.Fill(bytes, (byte)0x5A, 4096 * 3, 4096);
+                    File.WriteAllBytes(DbPath, bytes);
+                }
+                break;
+        }
+        var original = File.ReadAllBytes(DbPath);
+
+        using (var p = Open())
+        {
+            Assert.True(p.IsPersistent);
+            Assert.Empty(p.Entries());
+            Assert.Equal(500, p.GetInt("coins", 500));
+            p.SetInt("coins", 650);
+        }
+
+        var error = Assert.Single(_log.Entries, e => e.Level == LogLevel.Error);
+        var moved = Assert.Single(Directory.GetFiles(Path.GetDirectoryName(DbPath)!, "prefs.db.corrupt-*"));
+        Assert.Contains(DbPath, error.Text, StringComparison.Ordinal);
+        Assert.Contains(moved, error.Text, StringComparison.Ordinal);
+        Assert.Equal(original, File.ReadAllBytes(moved));
+
+        // The new file is a healthy store.
+        using var q = Open();
+        Assert.Equal(650, q.GetInt("coins"));
+        Assert.Single(_log.Entries, e => e.Level == LogLevel.Error);
+    }
+
+    [Fact]
+    public void Files_moved_aside_twice_get_distinct_names()
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(DbPath)!);
+        for (var i = 0; i < 2; i++)
+        {
+            File.WriteAllText(DbPath, "garbage number " + i + new string('x', 2000));
+            Open().Dispose();
+        }
+        Assert.Equal(2, Directory.GetFiles(Path.GetDirectoryName(DbPath)!, "prefs.db.corrupt-*").Count(f => !f.EndsWith("-wal", StringComparison.Ordinal) && !f.EndsWith("-shm", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void A_path_that_cannot_hold_a_file_falls_back_to_memory()
+    {
+        // The parent "folder" is a file, so nothing can be created under it.
+        var blocker = _folder.File("blocker");
+        File.WriteAllText(blocker, "x");
+        using (var p = Preferences.Open(Path.Combine(blocker, "prefs.db"), _log))
+        {
+            Assert.False(p.IsPersistent);
+            p.SetInt("coins", 3);
+            p.Save();
+            Assert.Equal(3, p.GetInt("coins"));
+        }
+
+        // A folder where the file should be: left alone, store in memory.
+        Directory.CreateDirectory(DbPath);
+        using (var p = Open())
+        {
+            Assert.False(p.IsPersistent);
+            p.SetInt("coins", 4);
+            Assert.Equal(4, p.GetInt("coins"));
+        }
+        Assert.True(Directory.Exists(DbPath));
+        Assert.Equal(2, _log.Count(LogLevel.Error));
+    }
+
+    [Fact]
+    public void A_failed_write_keeps_the_value_and_writes_it_once_writing_works_again()
+    {
+        using (var p = Open())
+        {
+            p.SetInt("small", 1);
+            p.Save();
+            p.LimitFileSizeForTests(maxPages: 2);
+            var big = new string('x', 64 * 1024);
+            p.SetString("big", big);
+            p.SetString("big2", big);
+            Assert.Equal(big, p.GetString("big"));
+            Assert.Equal(1, _log.Count(LogLevel.Error));
+
+            p.LimitFileSizeForTests(maxPages: 100_000);
+            p.SetInt("after", 2);
+        }
+
+        using var q = Open();
+        Assert.Equal(1, q.GetInt("small"));
+        Assert.Equal(64 * 1024, q.GetString("big").Length);
+        Assert.Equal(64 * 1024, q.GetString("big2").Length);
+        Assert.Equal(2, q.GetInt("after"));
+        Assert.Equal(1, _log.Count(LogLevel.Error));
+    }
+}
