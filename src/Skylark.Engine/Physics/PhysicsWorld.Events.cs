@@ -92,10 +92,10 @@ public sealed partial class PhysicsWorld
                 if (a == null || b == null) continue;
                 var key = PairKey(a, b);
                 if (!_contactsNow.Add(key) || _contactsLast.Contains(key)) continue;
-                // Normal points from the second body toward the first in the library's convention.
                 var contact = (data.UsageMask & 1) != 0 ? data.Contact0 : (data.UsageMask & 2) != 0 ? data.Contact1 : (data.UsageMask & 4) != 0 ? data.Contact2 : data.Contact3;
                 var point = (arbiter.Body1.Position + contact.RelativePosition1).ToN();
-                var normal = contact.Normal.ToN();
+                // The library's normal points from the first body toward the second; ours points toward the one told.
+                var normal = -contact.Normal.ToN();
                 var first = a.Shapes.Count > 0 && a.Shapes[0].RigidBody == arbiter.Body1 ? a : b;
                 var second = first == a ? b : a;
                 _events.Add(new ContactEvent { Kind = EventKind.Collision, A = first, B = second, Point = point, Normal = normal });

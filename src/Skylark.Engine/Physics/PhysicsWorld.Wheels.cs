@@ -1,4 +1,6 @@
 using System.Numerics;
+using Jitter2.LinearMath;
+using JBody = Jitter2.Dynamics.RigidBody;
 
 namespace Skylark.Engine.Physics;
 
@@ -28,8 +30,7 @@ public sealed partial class PhysicsWorld
             var grounded = 0;
             for (var w = 0; w < wheels.Count; w++)
                 if (CastWheel(wheels[w], rb)) grounded++;
-            var shareMass = rb.Mass / Math.Max(1, grounded);
-            for (var w = 0; w < wheels.Count; w++) WheelForce(wheels[w], rb, shareMass, dt);
+            for (var w = 0; w < wheels.Count; w++) WheelForce(wheels[w], rb, body, grounded, dt);
             if (!drivable) continue;
             for (var w = 0; w < wheels.Count; w++)
             {
@@ -59,7 +60,20 @@ public sealed partial class PhysicsWorld
         return false;
     }
 
-    private static void WheelForce(WheelCollider wheel, RigidBody rb, float shareMass, float dt)
+    /// <summary>
+    /// Mass felt by an impulse along <paramref name="dir"/> at a world point: less than the body's mass
+    /// when the push also turns the body. Wheel forces that would more than stop the point in one step
+    /// are capped with it, or the suspension rings.
+    /// </summary>
+    private static float EffectiveMass(JBody body, float mass, Vector3 point, Vector3 dir)
+    {
+        var rd = Vector3.Cross(point - body.Position.ToN(), dir).ToJ();
+        var turned = JVector.Transform(rd, body.Data.InverseInertiaWorld);
+        var inverse = 1f / mass + JVector.Dot(rd, turned);
+        return inverse > 1e-9f ? 1f / inverse : mass;
+    }
+
+    private static void WheelForce(WheelCollider wheel, RigidBody rb, JBody body, int grounded, float dt)
     {
         wheel.StepForce = Vector3.Zero;
         wheel.SuspensionForce = 0f;
@@ -77,7 +91,7 @@ public sealed partial class PhysicsWorld
         // Spring along the ground normal; the damper never more than stops the approach in one step.
         var approach = Vector3.Dot(v, n);
         var damping = wheel.Damper * approach;
-        var dampLimit = MathF.Abs(approach) * shareMass / dt;
+        var dampLimit = MathF.Abs(approach) * EffectiveMass(body, rb.Mass, point, n) / (grounded * dt);
         damping = Math.Clamp(damping, -dampLimit, dampLimit);
         var load = MathF.Max(0f, wheel.Spring * wheel.Compression - damping);
         wheel.SuspensionForce = load;
@@ -88,16 +102,16 @@ public sealed partial class PhysicsWorld
         var side = JitterMath.OnPlane(Vector3.Transform(Vector3.UnitX, wheelRot), n);
         var vForward = Vector3.Dot(v, forward);
         var vSide = Vector3.Dot(v, side);
-        var stopLimit = shareMass / dt;
-
         // Grip across the wheel, at most what the load allows.
-        var sideForce = Math.Clamp(-vSide * stopLimit, -wheel.SideFriction * load, wheel.SideFriction * load);
+        var sideStop = -vSide * EffectiveMass(body, rb.Mass, point, side) / (grounded * dt);
+        var sideForce = Math.Clamp(sideStop, -wheel.SideFriction * load, wheel.SideFriction * load);
 
         // Drive, then brakes and rolling resistance, which can stop the wheel but not reverse it.
         var drive = wheel.MotorTorque / wheel.Radius;
         var resist = wheel.BrakeTorque / wheel.Radius + wheel.RollingResistance * load;
-        var rolling = vForward + drive * dt / shareMass;
-        var resistForce = -MathF.Sign(rolling) * MathF.Min(resist, MathF.Abs(rolling) * stopLimit);
+        var forwardMass = EffectiveMass(body, rb.Mass, point, forward) / grounded;
+        var rolling = vForward + drive * dt / forwardMass;
+        var resistForce = -MathF.Sign(rolling) * MathF.Min(resist, MathF.Abs(rolling) * forwardMass / dt);
 
         wheel.StepForce = n * load + side * sideForce + forward * (drive + resistForce);
         wheel.StepPoint = point;

@@ -1,0 +1,122 @@
+using Skylark.Engine.Sdk.Ads;
+
+namespace Skylark.Engine.Tests.Sdk;
+
+public class BannerViewTests
+{
+    [Fact]
+    public void Banner_HiddenWhileLoading_StaysHiddenAndEarnsOnlyWhenShown()
+    {
+        using var f = new SdkFixture();
+        var net = f.Network();
+        var banner = net.CreateBanner("b", AdSize.Banner, BannerAnchor.TopRight);
+        var impressions = 0;
+        var loaded = 0;
+        banner.Loaded += () => loaded++;
+        banner.Impression += () => impressions++;
+        banner.Load(new AdRequest());
+        banner.Hide();
+        f.Seconds(1);
+
+        Assert.Equal(1, loaded);
+        Assert.True(banner.IsLoaded);
+        Assert.False(banner.IsDrawn);
+        Assert.Equal(0, impressions);
+
+        banner.Show();
+        f.Frames(1);
+        Assert.True(banner.IsDrawn);
+        Assert.Equal(1, impressions);
+        banner.Hide();
+        banner.Show();
+        f.Frames(1);
+        Assert.Equal(1, impressions);
+        Assert.Equal(1, banner.LoadCount);
+    }
+
+    [Fact]
+    public void Banner_HiddenInItsLoadedHandler_RecordsNoImpression()
+    {
+        using var f = new SdkFixture();
+        var net = f.Network();
+        var banner = net.CreateBanner("b", AdSize.Banner, BannerAnchor.Top);
+        var impressions = 0;
+        banner.Loaded += banner.Hide;
+        banner.Impression += () => impressions++;
+        banner.Load(new AdRequest());
+        f.Seconds(1);
+        Assert.Equal(0, impressions);
+        Assert.False(banner.IsDrawn);
+    }
+
+    [Fact]
+    public void Banner_DestroyedBeforeItsLoadAnswers_HearsNothingAndLeavesTheList()
+    {
+        using var f = new SdkFixture();
+        var net = f.Network();
+        var banner = net.CreateBanner("b", AdSize.Banner, BannerAnchor.Top);
+        var loaded = false;
+        banner.Loaded += () => loaded = true;
+        banner.Load(new AdRequest());
+        banner.Destroy();
+        f.Seconds(1);
+        Assert.False(loaded);
+        Assert.Empty(net.Banners);
+    }
+
+    [Theory]
+    [InlineData(BannerAnchor.Top, 320f, 0f)]
+    [InlineData(BannerAnchor.Bottom, 320f, 620f)]
+    [InlineData(BannerAnchor.TopLeft, 0f, 0f)]
+    [InlineData(BannerAnchor.TopRight, 640f, 0f)]
+    [InlineData(BannerAnchor.BottomLeft, 0f, 620f)]
+    [InlineData(BannerAnchor.BottomRight, 640f, 620f)]
+    [InlineData(BannerAnchor.Center, 320f, 310f)]
+    public void Banner_SitsAtItsAnchorScaledFromDp(BannerAnchor anchor, float x, float y)
+    {
+        using var f = new SdkFixture();
+        var banner = f.Network().CreateBanner("b", AdSize.Banner, anchor);
+        // 720 px tall is 2 px per dp: a 320x50 banner is 640x100.
+        Assert.Equal(new PixelRect(x, y, 640f, 100f), banner.PixelRect(1280, 720));
+    }
+
+    [Fact]
+    public void AdaptiveBanner_SpansTheScreenWidth_AndCollapsibleExtrasAreKept()
+    {
+        using var f = new SdkFixture();
+        var net = f.Network();
+        var adaptive = net.CreateBanner("a", AdSize.AnchoredAdaptiveFullWidth, BannerAnchor.Top);
+        var rect = adaptive.PixelRect(1280, 720);
+        Assert.Equal(1280f, rect.Width);
+        Assert.InRange(rect.Height, 100f, 180f);
+        Assert.Equal(new AdSize(500, 78, "Adaptive"), AdSize.AnchoredAdaptive(500));
+
+        var collapsible = net.CreateBanner("c", AdSize.Banner, BannerAnchor.Bottom);
+        collapsible.Load(new AdRequest().AddExtra("collapsible", "bottom").AddExtra("collapsible_request_id", "c"));
+        Assert.True(collapsible.IsCollapsible);
+        Assert.Equal("c", collapsible.LastRequest!.Extras["collapsible_request_id"]);
+        Assert.Contains("(collapsible)", collapsible.Label(1280, 720), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Banner_ClickByPointerOrScript_ReachesTheTopmostDrawnBanner()
+    {
+        using var f = new SdkFixture();
+        var net = f.Network();
+        var banner = net.CreateBanner("b", AdSize.Banner, BannerAnchor.TopLeft);
+        var events = new List<string>();
+        banner.Clicked += () => events.Add("clicked");
+        banner.Opened += () => events.Add("opened");
+        banner.Closed += () => events.Add("closed");
+        Assert.False(net.HandlePointerDown(5, 5));
+        banner.Load(new AdRequest());
+        f.Seconds(1);
+
+        Assert.True(net.HandlePointerDown(5, 5));
+        Assert.False(net.HandlePointerDown(1000, 500));
+        f.Seconds(1);
+        Assert.True(net.ClickCurrentAd());
+        f.Frames(1);
+        Assert.Equal(["clicked", "opened", "closed", "clicked", "opened"], events);
+    }
+}
