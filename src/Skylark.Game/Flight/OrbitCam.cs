@@ -1,11 +1,12 @@
 using System.Numerics;
 using Skylark.Engine.Core;
+using Skylark.Engine.Rendering;
 using Skylark.Game.Gameplay;
 
 namespace Skylark.Game.Flight;
 
 /// <summary>Chase camera: keeps the main camera behind and above the aircraft's heading, looking at it.</summary>
-public sealed partial class OrbitCam : Behaviour
+public sealed class OrbitCam : Behaviour
 {
     public static OrbitCam? _instance;
 
@@ -47,6 +48,20 @@ public sealed partial class OrbitCam : Behaviour
         return position + d * zOffset + new Vector3(0f, yOffset, 0f);
     }
 
-    partial void SwitchOffSettingsCamera();
-    partial void CopyLens(SceneObject mainCamera);
+    // The camera on this object only holds the lens settings for the main camera.
+    private void SwitchOffSettingsCamera()
+    {
+        var lens = GetComponent<Camera>();
+        if (lens != null) lens.Enabled = false;
+    }
+
+    private void CopyLens(SceneObject mainCamera)
+    {
+        var lens = GetComponent<Camera>();
+        var main = mainCamera.GetComponent<Camera>();
+        if (lens == null || main == null || ReferenceEquals(lens, main)) return;
+        main.FieldOfView = lens.FieldOfView;
+        main.Near = lens.Near;
+        main.Far = lens.Far;
+    }
 }

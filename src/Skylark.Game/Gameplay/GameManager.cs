@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Numerics;
 using Skylark.Engine.Core;
 using Skylark.Engine.Physics;
+using Skylark.Engine.Rendering;
 using Skylark.Engine.Ui;
 using Skylark.Game.Flight;
 
@@ -60,6 +61,7 @@ public sealed partial class GameManager : Behaviour
     public SceneObject? DestroyParticle3;
     public SceneObject? DestroyParticle4;
     public SceneObject? DestroyedParticles;
+    public Material? Craks;
     public SceneObject? Particle5;
     public Transform? tempPos;
 
