@@ -131,9 +131,10 @@ public sealed class AeroplaneController : Behaviour
     {
         var flatForward = Transform.Forward;
         flatForward.Y = 0f;
-        // Nose straight up or down: no horizon to measure against, keep the last angles.
-        if (!(flatForward.LengthSquared() > 0f)) return;
+        // Nose straight up or down: no horizon to measure against, keep the last angles. Rounding
+        // leaves a vertical nose a few millionths off, so "too short to normalise" counts as vertical.
         flatForward = FlightMath.Normalize0(flatForward);
+        if (flatForward == Vector3.Zero) return;
         var localFlatForward = Transform.InverseTransformDirection(flatForward);
         PitchAngle = MathF.Atan2(localFlatForward.Y, localFlatForward.Z);
         var flatRight = Vector3.Cross(WorldUp, flatForward);
