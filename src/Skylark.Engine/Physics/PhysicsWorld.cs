@@ -27,6 +27,7 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
     private readonly Dictionary<ulong, Collider> _shapeOwners = new();
     private readonly List<RigidBodyShape> _shapeScratch = new();
     private readonly List<Arbiter> _arbiterScratch = new();
+    private readonly List<IDynamicTreeProxy> _wakeHits = new();
     private readonly uint[] _layerMasks = new uint[LayerCount];
     private bool _dirty;
     private int _nextColliderId = 1;
@@ -182,14 +183,21 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
         rb.Body.Orientation = rot.ToJ();
         rb.LastPosition = pos;
         rb.LastRotation = rot;
+        // A body put somewhere new must look at its new surroundings, even if it was asleep.
+        if (!rb.IsKinematic) rb.Body.SetActivationState(true);
     }
 
     /// <summary>A collider that stops being a trigger starts pushing at once; one that becomes a trigger drops its contacts.</summary>
     internal void TriggerChanged(Collider c)
     {
-        if (!c.Registered || !c.IsTrigger || c.Shapes.Count == 0) return;
+        if (!c.Registered || c.Shapes.Count == 0) return;
         var body = c.Shapes[0].RigidBody;
         if (body == null) return;
+        if (!c.IsTrigger)
+        {
+            WakeOverlapping(c);
+            return;
+        }
         _arbiterScratch.Clear();
         foreach (var arbiter in body.Contacts)
         {
@@ -198,6 +206,20 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
         }
         foreach (var arbiter in _arbiterScratch) _world.Remove(arbiter);
         _arbiterScratch.Clear();
+    }
+
+    /// <summary>Sleeping bodies inside a collider that turned solid would otherwise stay stuck in it.</summary>
+    private void WakeOverlapping(Collider c)
+    {
+        for (var s = 0; s < c.Shapes.Count; s++)
+        {
+            _wakeHits.Clear();
+            _world.DynamicTree.Query(_wakeHits, c.Shapes[s].WorldBoundingBox);
+            for (var h = 0; h < _wakeHits.Count; h++)
+                if (_wakeHits[h] is RigidBodyShape { RigidBody: { MotionType: MotionType.Dynamic, IsActive: false } other } && other != c.Shapes[s].RigidBody)
+                    other.SetActivationState(true);
+        }
+        _wakeHits.Clear();
     }
 
     internal Collider? OwnerOf(ulong shapeId) => _shapeOwners.TryGetValue(shapeId, out var c) ? c : null;

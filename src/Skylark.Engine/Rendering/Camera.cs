@@ -39,14 +39,33 @@ public sealed class Camera : Behaviour, IListedInScene
 
     internal long EnabledOrder;
 
-    /// <summary>Vertical field of view in degrees.</summary>
-    public float FieldOfView { get; set; } = 60f;
+    private float _fieldOfView = 60f;
+    private float _near = 0.3f;
+    private float _far = 1000f;
 
-    /// <summary>Near clip distance.</summary>
-    public float Near { get; set; } = 0.3f;
+    /// <summary>Vertical field of view in degrees, between 0 and 180.</summary>
+    public float FieldOfView
+    {
+        get => _fieldOfView;
+        set => _fieldOfView = value > 0f && value < 180f ? value : throw new ArgumentOutOfRangeException(nameof(value), value, "Field of view must be between 0 and 180 degrees.");
+    }
 
-    /// <summary>Far clip distance.</summary>
-    public float Far { get; set; } = 1000f;
+    /// <summary>Near clip distance, above 0.</summary>
+    public float Near
+    {
+        get => _near;
+        set => _near = value > 0f && float.IsFinite(value) ? value : throw new ArgumentOutOfRangeException(nameof(value), value, "The near clip distance must be above 0.");
+    }
+
+    /// <summary>Far clip distance; a far closer than near is treated as just beyond it.</summary>
+    public float Far
+    {
+        get => _far;
+        set => _far = value > 0f && float.IsFinite(value) ? value : throw new ArgumentOutOfRangeException(nameof(value), value, "The far clip distance must be above 0.");
+    }
+
+    // Lens settings may be copied one at a time, passing through near >= far for a moment.
+    private float EffectiveFar => MathF.Max(_far, _near * 1.001f);
 
     public CameraClear Clear { get; set; } = CameraClear.Colour;
 
@@ -115,7 +134,7 @@ public sealed class Camera : Behaviour, IListedInScene
     public Matrix4x4 ViewMatrix => ViewFor(Transform.Position, Transform.Rotation);
 
     /// <summary>Left-handed perspective for the viewport's aspect; depth 0 at near, 1 at far.</summary>
-    public Matrix4x4 ProjectionMatrix => Perspective(FieldOfView, Aspect, Near, Far);
+    public Matrix4x4 ProjectionMatrix => Perspective(FieldOfView, Aspect, Near, EffectiveFar);
 
     public Matrix4x4 ViewProjectionMatrix => ViewMatrix * ProjectionMatrix;
 
@@ -175,9 +194,10 @@ public sealed class Camera : Behaviour, IListedInScene
     /// <summary>The distance to which this camera draws objects on a layer.</summary>
     public float DrawDistanceFor(int layer)
     {
-        if ((uint)layer >= LayerCount) return Far;
+        var far = EffectiveFar;
+        if ((uint)layer >= LayerCount) return far;
         var d = _cullDistances[layer];
-        return d > 0f ? MathF.Min(d, Far) : Far;
+        return d > 0f ? MathF.Min(d, far) : far;
     }
 
     /// <summary>True when the renderer should be drawn by this camera: drawable, on a drawn layer, in the view and within its layer's distance.</summary>
@@ -227,11 +247,11 @@ public sealed class Camera : Behaviour, IListedInScene
     private void RefreshPlanes()
     {
         var world = Transform.WorldMatrix;
-        var lens = new Vector4(FieldOfView, Near, Far, Aspect);
+        var lens = new Vector4(FieldOfView, Near, EffectiveFar, Aspect);
         if (world == _planesWorld && lens == _planesLens) return;
         _planesWorld = world;
         _planesLens = lens;
-        var m = ViewFor(Transform.Position, Transform.Rotation) * Perspective(FieldOfView, lens.W, Near, Far);
+        var m = ViewFor(Transform.Position, Transform.Rotation) * Perspective(FieldOfView, lens.W, Near, lens.Z);
         // Planes of the clip volume -w <= x, y <= w and 0 <= z <= w, as (normal, d) with inside >= 0.
         var c1 = new Vector4(m.M11, m.M21, m.M31, m.M41);
         var c2 = new Vector4(m.M12, m.M22, m.M32, m.M42);

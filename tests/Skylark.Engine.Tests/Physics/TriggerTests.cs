@@ -77,6 +77,30 @@ public class TriggerTests
     }
 
     [Fact]
+    public void TriggerOnAMovingBody_EnteringSolidScenery_TellsTheBodysObjectToo()
+    {
+        using var rt = new Runtime();
+        var rock = PhysicsFixture.StaticBox(new Vector3(0f, 0f, 6f), new Vector3(4f, 4f, 2f), name: "Rock");
+        var rockLog = rock.Owner.AddComponent<ContactRecorder>();
+        var plane = new SceneObject("Plane");
+        var body = plane.AddComponent<RigidBody>();
+        body.UseGravity = false;
+        var planeLog = plane.AddComponent<ContactRecorder>();
+        var hull = new SceneObject("Hull", plane);
+        var sensor = hull.AddComponent<BoxCollider>();
+        sensor.IsTrigger = true;
+        var hullLog = hull.AddComponent<ContactRecorder>();
+        body.Velocity = new Vector3(0f, 0f, 5f);
+
+        rt.Steps(100);
+
+        Assert.Equal([(Collider)rock], hullLog.TriggerEntries);
+        Assert.Equal([(Collider)rock], planeLog.TriggerEntries);
+        Assert.Equal([(Collider)sensor], rockLog.TriggerEntries);
+        Assert.True(plane.Transform.Position.Z > 9f);
+    }
+
+    [Fact]
     public void Trigger_DisabledBehaviour_HearsNothing()
     {
         using var rt = new Runtime();
@@ -137,6 +161,22 @@ public class TriggerTests
         floor.IsTrigger = true;
         rt.Steps(100);
         Assert.InRange(ball.Transform.Position.Y, 0.45f, 0.55f);
+    }
+
+    [Fact]
+    public void Wall_TurnedSolidAroundASleepingBody_PushesItOut()
+    {
+        using var rt = new Runtime();
+        PhysicsFixture.GroundBox();
+        var ball = PhysicsFixture.Ball(new Vector3(0f, 0.5f, 0f));
+        var wall = PhysicsFixture.StaticBox(new Vector3(0.6f, 1f, 0f), new Vector3(1f, 2f, 2f), trigger: true, name: "Wall");
+        rt.Steps(150);
+        Assert.True(ball.IsSleeping);
+
+        wall.IsTrigger = false;
+        rt.Steps(50);
+
+        Assert.True(ball.Transform.Position.X < -0.35f, $"x {ball.Transform.Position.X}");
     }
 
     [Fact]

@@ -148,5 +148,13 @@ public class CameraTests
         Assert.Throws<ArgumentOutOfRangeException>(() => Camera.Perspective(60, 1, 0f, 10));
         Assert.Throws<ArgumentOutOfRangeException>(() => Camera.Perspective(60, 1, 10f, 5));
         Assert.Throws<ArgumentOutOfRangeException>(() => Camera.Perspective(180, 1, 1f, 5));
+        using var rt = new Runtime();
+        var (cam, _) = MakeCamera();
+        Assert.Throws<ArgumentOutOfRangeException>(() => cam.Near = 0f);
+        Assert.Throws<ArgumentOutOfRangeException>(() => cam.FieldOfView = 0f);
+        // Copying near before far may pass through near beyond far: culling still works.
+        cam.Near = 2000f;
+        cam.Far = 10f;
+        Assert.False(cam.IsVisible(Cube(new Vector3(0, 0, 10))));
     }
 }

@@ -146,3 +146,31 @@ public class MeshTests
         Assert.Throws<ArgumentOutOfRangeException>(() => MeshBuilder.Cylinder(1f, size));
     }
 }
+
+public class MirroredFrameTests
+{
+    [Fact]
+    public void MirroredMesh_IsCounterClockwiseFromOutside()
+    {
+        var box = MeshBuilder.Box(new Vector3(1, 2, 3));
+        var idx = new ushort[box.Indices.Length];
+        MirroredFrame.Indices(box.Indices, idx);
+        for (var t = 0; t < idx.Length; t += 3)
+        {
+            Vector3 a = MirroredFrame.Point(box.Positions[idx[t]]), b = MirroredFrame.Point(box.Positions[idx[t + 1]]), c = MirroredFrame.Point(box.Positions[idx[t + 2]]);
+            var outward = MirroredFrame.Point(box.Normals[idx[t]]);
+            // Right-handed counter-clockwise: the cross product of the edges points out of the front.
+            Assert.True(Vector3.Dot(Vector3.Cross(b - a, c - a), outward) > 0f);
+        }
+    }
+
+    [Fact]
+    public void MirroredMatrix_MovesPointsLikeMirroringAfterwards()
+    {
+        var m = Matrix4x4.CreateFromYawPitchRoll(0.3f, 0.2f, 0.1f) * Matrix4x4.CreateTranslation(1, 2, 3);
+        var p = new Vector3(4, 5, 6);
+        var expected = MirroredFrame.Point(Vector3.Transform(p, m));
+        var actual = Vector3.Transform(MirroredFrame.Point(p), MirroredFrame.Matrix(m));
+        Assert.True(Vector3.Distance(expected, actual) < 1e-4f);
+    }
+}
