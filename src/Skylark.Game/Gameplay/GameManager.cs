@@ -5,6 +5,7 @@ using Skylark.Engine.Core;
 using Skylark.Engine.Physics;
 using Skylark.Engine.Rendering;
 using Skylark.Engine.Ui;
+using Skylark.Game.Audio;
 using Skylark.Game.Flight;
 
 namespace Skylark.Game.Gameplay;
@@ -81,7 +82,12 @@ public sealed partial class GameManager : Behaviour
 
     protected override void OnCreate()
     {
-        SoundManagerOnCreate();
+        var sounds = SoundsManager._SoundManager;
+        if (sounds != null)
+        {
+            sounds.isBeeping = true;
+            sounds.SetMusicVolume(0.2f);
+        }
         instance = this;
         SetUpLevelRun();
     }
@@ -126,7 +132,7 @@ public sealed partial class GameManager : Behaviour
         }
 
         if (PlayerNamee != null) PlayerNamee.Text = Preferences.GetString("PlayerName", "");
-        SoundManagerNextMusic();
+        SoundsManager._SoundManager?.NextMusic();
 
         if (mode == 1)
         {
@@ -231,7 +237,9 @@ public sealed partial class GameManager : Behaviour
                 var elapsed = Clock.Time - start;
                 var seconds = elapsed % 60f;
                 if (TimeText != null) TimeText.Text = FlightTimeText(elapsed);
-                if (seconds > 30f && seconds < 32f && !isShutDownThePilotVoice) TimerPilotVoiceCue();
+                var sounds = SoundsManager._SoundManager;
+                if (seconds > 30f && seconds < 32f && sounds != null && !sounds.pilotVoiceSource.IsPlaying && !isShutDownThePilotVoice)
+                    sounds.PilotVoice(true);
             }
             if (!isTimerRunning) yield break;
             yield return Wait.NextFrame;
@@ -242,9 +250,6 @@ public sealed partial class GameManager : Behaviour
     internal static string FlightTimeText(float elapsed) =>
         "0" + ((int)elapsed / 60).ToString(CultureInfo.InvariantCulture) + ":" +
         (elapsed % 60f).ToString("0", CultureInfo.InvariantCulture);
-
-    /// <summary>Plays the pilot's voice half a minute into each minute, unless it is already speaking.</summary>
-    partial void TimerPilotVoiceCue();
 
     // ---- Control layout -------------------------------------------------------------------
 
@@ -361,18 +366,4 @@ public sealed partial class GameManager : Behaviour
         var image = seatBeltBtn.TargetImage ?? seatBeltBtn.GetComponent<Image>();
         if (image != null) image.Color = seatBeltColor;
     }
-
-    // ---- Sound operations: forwarded to the sound manager ---------------------------------------
-
-    public void PilotVoice(bool isOn) => SoundManagerPilotVoice(isOn);
-
-    public void MusicValueChanged(float mvalue) => SoundManagerMusicVolume(mvalue);
-
-    public void SoundValueChanged(float mvalue) => SoundManagerClickVolume(mvalue);
-
-    partial void SoundManagerOnCreate();
-    partial void SoundManagerNextMusic();
-    partial void SoundManagerPilotVoice(bool isOn);
-    partial void SoundManagerMusicVolume(float volume);
-    partial void SoundManagerClickVolume(float volume);
 }
