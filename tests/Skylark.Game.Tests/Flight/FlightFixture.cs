@@ -59,6 +59,7 @@ internal sealed class FlightFixture : IDisposable
         OrbitCam._instance = null;
         BlurAndBoost._instance = null;
         PoolManager.Instance = null;
+        Skylark.Game.Audio.SoundsManager._SoundManager = null;
     }
 
     /// <summary>Points the aircraft and its velocity along a heading given as Euler angles in degrees.</summary>
