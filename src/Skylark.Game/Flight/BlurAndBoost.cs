@@ -29,7 +29,9 @@ public sealed class BlurAndBoost : Behaviour
         _instance = this;
     }
 
-    protected override void OnTriggerEntered(Collider other)
+    protected override void OnTriggerEntered(Collider other) => Entered(other);
+
+    internal void Entered(Collider other)
     {
         if (other.Owner.Tag == "Player") AccelrateThePlane();
     }
