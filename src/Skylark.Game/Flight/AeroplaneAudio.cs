@@ -45,13 +45,13 @@ public sealed class AeroplaneAudio : Behaviour
     public bool isEngineSoundStartPlay = true;
 
     private AeroplaneController? m_Plane;
-    private RigidBody? m_Rigidbody;
+    private RigidBody? m_Body;
 
     protected override void OnCreate()
     {
         _instance = this;
         m_Plane = GetComponent<AeroplaneController>();
-        m_Rigidbody = GetComponent<RigidBody>();
+        m_Body = GetComponent<RigidBody>();
 
         var s = m_AdvancedSetttings;
         m_EngineSoundSource = Owner.AddComponent<SoundChannel>();
@@ -107,7 +107,7 @@ public sealed class AeroplaneAudio : Behaviour
             engine.Loop = true;
         }
 
-        var speed = m_Rigidbody?.Velocity.Length() ?? 0f;
+        var speed = m_Body?.Velocity.Length() ?? 0f;
         wind.Pitch = Math.Max(MinPitch, m_WindBasePitch + speed * m_WindSpeedPitchFactor);
         var windLevel = m_WindMaxSpeedVolume == 0f ? 0f : FlightMath.Clamp01(speed / m_WindMaxSpeedVolume);
         wind.Volume = windLevel * s.windMasterVolume;

@@ -45,7 +45,7 @@ public sealed class AeroplaneController : Behaviour
     public Label? AltitudeText;
     public Label? AltitudeTextDash;
 
-    private RigidBody? m_Rigidbody;
+    private RigidBody? m_Body;
     private float m_OriginalDrag;
     private float m_OriginalAngularDrag;
     private float m_AeroFactor;
@@ -77,11 +77,11 @@ public sealed class AeroplaneController : Behaviour
 
     protected override void OnFirstActivate()
     {
-        m_Rigidbody = GetComponent<RigidBody>();
-        if (m_Rigidbody != null)
+        m_Body = GetComponent<RigidBody>();
+        if (m_Body != null)
         {
-            m_OriginalDrag = m_Rigidbody.Drag;
-            m_OriginalAngularDrag = m_Rigidbody.AngularDrag;
+            m_OriginalDrag = m_Body.Drag;
+            m_OriginalAngularDrag = m_Body.AngularDrag;
         }
         foreach (var child in Owner.Children)
         {
@@ -98,7 +98,7 @@ public sealed class AeroplaneController : Behaviour
     /// <summary>One simulation step; the active control component calls it once per physics step.</summary>
     public void Move(float rollInput, float pitchInput, float yawInput, float throttleInput, bool airBrakes)
     {
-        var body = m_Rigidbody ?? throw new InvalidOperationException($"{Owner.Path} has no rigid body for its flight model.");
+        var body = m_Body ?? throw new InvalidOperationException($"{Owner.Path} has no rigid body for its flight model.");
         var dt = Clock.StepDelta;
 
         RollInput = rollInput;
