@@ -104,7 +104,7 @@ public class FlightControlsTests
         r.F.Frames(80);
         Assert.Equal(0.5f, r.F.Plane.Throttle, 3);
 
-        r.F.Rt.Input.SetKey(Key.LeftControl, true); // "Fire1"
+        r.F.Rt.Input.SetKey(Key.B, true); // "Fire1"
         var before = r.F.Plane.Throttle;
         r.F.Frames(1);
         Assert.True(r.F.Plane.AirBrakes);
