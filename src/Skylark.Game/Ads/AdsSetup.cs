@@ -22,6 +22,9 @@ public static class AdsSetup
     public const string PublisherRewardedInterstitial = "ca-app-pub-7318254096613287/5092746183";
     public const string PublisherAppOpen = "ca-app-pub-7318254096613287/3768415209";
 
+    /// <summary>The facade's debug switch for services built from now on; the host sets it from the command line.</summary>
+    public static bool DebugMode { get; set; }
+
     public static void CreateServices(Runtime rt, bool debugMode)
     {
         ArgumentNullException.ThrowIfNull(rt);
