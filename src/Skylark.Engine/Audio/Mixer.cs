@@ -73,7 +73,7 @@ public sealed class Mixer : IEngineSystem
             var c = _channels[i];
             if (!c.IsAttached || c.IsDestroyed || !c.Owner.ActiveInHierarchy) continue;
             var p = c.Transform.Position;
-            c.Velocity = c.HasLastPosition && dt > 0f ? (p - c.LastPosition) / dt : Vector3.Zero;
+            c.Velocity = Measure(c.HasLastPosition, c.LastPosition, p, dt);
             c.LastPosition = p;
             c.HasLastPosition = true;
         }
@@ -82,10 +82,18 @@ public sealed class Mixer : IEngineSystem
             var l = _listeners[i];
             if (!l.IsHearing) continue;
             var p = l.Transform.Position;
-            l.Velocity = l.HasLastPosition && dt > 0f ? (p - l.LastPosition) / dt : Vector3.Zero;
+            l.Velocity = Measure(l.HasLastPosition, l.LastPosition, p, dt);
             l.LastPosition = p;
             l.HasLastPosition = true;
         }
+    }
+
+    // Faster than sound is not flight but a jump (a respawn, a camera cut): no Doppler chirp for it.
+    private static Vector3 Measure(bool hasLast, Vector3 last, Vector3 now, float dt)
+    {
+        if (!hasLast || dt <= 0f) return Vector3.Zero;
+        var v = (now - last) / dt;
+        return v.LengthSquared() > SpeedOfSound * SpeedOfSound ? Vector3.Zero : v;
     }
 
     /// <summary>Fills an interleaved stereo buffer (left, right, left, ...) and advances every channel.</summary>

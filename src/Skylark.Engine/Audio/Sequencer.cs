@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Globalization;
 
 namespace Skylark.Engine.Audio;
@@ -89,38 +90,56 @@ public static class Sequencer
             RenderNote(into, Synth.SamplesFor(n.Beat * spb), n.Frequency, n.Beats * spb * legato, n.Velocity, instrument, wrap, seed++);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void RenderNote(Span<float> into, int start, double frequency, double held, float velocity, Instrument inst, bool wrap, uint seed)
     {
         if (into.Length == 0) return;
+        // Envelope and vibrato change slowly: work them out every few samples and glide in between.
+        const int block = 16;
         var noise = new NoiseSource(seed);
         var env = inst.Envelope;
         var total = Synth.SamplesFor(held + env.Release);
+        var detuned = inst.DetuneCents != 0;
         var detune = Math.Pow(2, inst.DetuneCents / 1200.0);
-        var filter = new LowPass(inst.LowPassHz > 0 ? inst.LowPassHz : Synth.SampleRate / 2.0);
+        var layer = inst.OctaveLayer;
+        var filtered = inst.LowPassHz > 0;
+        var filter = new LowPass(filtered ? inst.LowPassHz : Synth.SampleRate / 2.0);
+        var vibratoDepth = inst.VibratoCents / 1200.0;
+        var wave = inst.Wave;
         double p1 = 0, p2 = 0.25, p3 = 0.5;
-        var gain = inst.Volume * velocity * (inst.DetuneCents != 0 ? 0.5f : 1f);
-        for (var i = 0; i < total; i++)
+        var gain = inst.Volume * velocity * (detuned ? 0.5f : 1f);
+        var next = env.Level(0, held);
+        for (var b = 0; b < total; b += block)
         {
-            var t = i / (double)Synth.SampleRate;
-            var level = env.Level(t, held);
+            var t = b / (double)Synth.SampleRate;
+            var level = next;
+            next = env.Level((b + block) / (double)Synth.SampleRate, held);
+            var slope = (next - level) / block;
             var f = frequency;
-            if (inst.VibratoCents > 0) f *= Math.Pow(2, inst.VibratoCents / 1200.0 * Math.Sin(Math.Tau * inst.VibratoHz * t) * Math.Min(1, t * 2));
+            if (vibratoDepth > 0) f *= Math.Pow(2, vibratoDepth * Math.Sin(Math.Tau * inst.VibratoHz * t) * Math.Min(1, t * 2));
             var step = f / Synth.SampleRate;
-            var s = Synth.Oscillator(inst.Wave, p1, step, ref noise);
-            if (inst.DetuneCents != 0) s += Synth.Oscillator(inst.Wave, p2, step * detune, ref noise);
-            if (inst.OctaveLayer > 0) s += inst.OctaveLayer * Synth.Oscillator(inst.Wave, p3, step * 2, ref noise);
-            p1 += step;
-            p2 += step * detune;
-            p3 += step * 2;
-            if (inst.LowPassHz > 0) s = filter.Process(s);
-
-            var index = start + i;
-            if (index >= into.Length)
+            var end = Math.Min(total, b + block);
+            for (var i = b; i < end; i++, level += slope)
             {
-                if (!wrap) break;
-                index %= into.Length;
+                var s = Synth.Oscillator(wave, p1, step, ref noise);
+                if (detuned) s += Synth.Oscillator(wave, p2, step * detune, ref noise);
+                if (layer > 0) s += layer * Synth.Oscillator(wave, p3, step * 2, ref noise);
+                p1 += step;
+                p2 += step * detune;
+                p3 += step * 2;
+                if (p1 >= 1) p1 -= 1;
+                if (p2 >= 1) p2 -= 1;
+                if (p3 >= 1) p3 -= 1;
+                if (filtered) s = filter.Process(s);
+
+                var index = start + i;
+                if (index >= into.Length)
+                {
+                    if (!wrap) return;
+                    index %= into.Length;
+                }
+                into[index] += s * level * gain;
             }
-            into[index] += s * level * gain;
         }
     }
 
@@ -143,6 +162,7 @@ public static class Sequencer
     }
 
     /// <summary>One drum hit at <paramref name="start"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void Hit(Span<float> into, int start, DrumSound sound, float volume, bool wrap = true, uint seed = 7)
     {
         if (into.Length == 0) return;
@@ -150,29 +170,34 @@ public static class Sequencer
         var length = Synth.SamplesFor(sound switch { DrumSound.Kick => 0.35, DrumSound.Snare => 0.2, DrumSound.HiHat => 0.05, _ => 0.08 });
         var hp = Biquad.HighPass(sound == DrumSound.Snare ? 1500 : 6000);
         var phase = 0.0;
+        // Exponential decays run as one multiply per sample: Decay(r) is exp(-r t) stepped on.
+        static double Decay(double rate) => Math.Exp(-rate / Synth.SampleRate);
+        double d9 = 1, d18 = 1, d30 = 1, d50 = 1, d70 = 1;
+        double k9 = Decay(9), k18 = Decay(18), k30 = Decay(30), k50 = Decay(50), k70 = Decay(70);
+        var shakerRise = Synth.SamplesFor(0.02);
         for (var i = 0; i < length; i++)
         {
-            var t = i / (double)Synth.SampleRate;
             float s;
             switch (sound)
             {
                 case DrumSound.Kick:
                     // A sine that drops quickly from a knock to a low thump.
-                    phase += (50 + 110 * Math.Exp(-t * 30)) / Synth.SampleRate;
-                    s = Synth.Sine(phase) * (float)Math.Exp(-t * 9) * Math.Min(1f, i / 40f);
+                    phase += (50 + 110 * d30) / Synth.SampleRate;
+                    s = Synth.Sine(phase) * (float)d9 * Math.Min(1f, i / 40f);
                     break;
                 case DrumSound.Snare:
                     phase += 190.0 / Synth.SampleRate;
-                    s = (0.45f * Synth.Sine(phase) * (float)Math.Exp(-t * 30) + 0.6f * hp.Process(noise.Next()) * (float)Math.Exp(-t * 18)) * Math.Min(1f, i / 20f);
+                    s = (0.45f * Synth.Sine(phase) * (float)d30 + 0.6f * hp.Process(noise.Next()) * (float)d18) * Math.Min(1f, i / 20f);
                     break;
                 case DrumSound.HiHat:
-                    s = hp.Process(noise.Next()) * (float)Math.Exp(-t * 70) * Math.Min(1f, i / 10f);
+                    s = hp.Process(noise.Next()) * (float)d70 * Math.Min(1f, i / 10f);
                     break;
                 default:
-                    var rise = Math.Min(1.0, t / 0.02);
-                    s = hp.Process(noise.Next()) * (float)(rise * Math.Exp(-Math.Max(0, t - 0.02) * 50)) * 0.6f;
+                    s = hp.Process(noise.Next()) * (i < shakerRise ? (float)i / shakerRise : (float)d50) * 0.6f;
+                    if (i >= shakerRise) d50 *= k50;
                     break;
             }
+            d9 *= k9; d18 *= k18; d30 *= k30; d70 *= k70;
             // Let the tail fade to exactly nothing.
             s *= 1f - (float)i / length;
             var index = start + i;

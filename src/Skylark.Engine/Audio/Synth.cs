@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.CompilerServices;
 
 namespace Skylark.Engine.Audio;
 
@@ -20,6 +21,7 @@ public static class Synth
 
     /// <summary>One sample of a periodic wave; <paramref name="phase"/> in cycles, <paramref name="step"/> cycles per sample.</summary>
     /// <remarks>Square and saw are smoothed at their jumps, so high notes do not alias into a harsh fizz.</remarks>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static float Oscillator(Wave wave, double phase, double step, ref NoiseSource noise) => wave switch
     {
         Wave.Sine => Sine(phase),
@@ -29,20 +31,32 @@ public static class Synth
         _ => noise.Next(),
     };
 
-    public static float Sine(double phase) => MathF.Sin((float)(Frac(phase) * Math.Tau));
+    /// <summary>A fast sine (error about 0.001, far below hearing in music); phase in cycles.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static float Sine(double phase)
+    {
+        // Parabola through the sine's zeros and peaks, then one refinement step.
+        var x = (float)(Frac(phase + 0.5) * 2 - 1); // -1..1 stands for -pi..pi
+        var y = 4f * x * (1f - MathF.Abs(x));
+        y = 0.225f * (y * MathF.Abs(y) - y) + y;
+        return y;
+    }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static float Triangle(double phase)
     {
         var p = (float)Frac(phase);
         return p < 0.5f ? 4f * p - 1f : 3f - 4f * p;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static float Saw(double phase, double step = 0)
     {
         var p = Frac(phase);
         return (float)(2 * p - 1 - Blep(p, step));
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static float Square(double phase, double step = 0, double duty = 0.5)
     {
         var p = Frac(phase);
@@ -52,6 +66,7 @@ public static class Synth
     }
 
     // Polynomial correction around a jump of a naive wave, one sample either side.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static double Blep(double p, double step)
     {
         if (step <= 0) return 0;
@@ -60,6 +75,7 @@ public static class Synth
         return 0;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static double Frac(double x) => x - Math.Floor(x);
 
     /// <summary>Frequency of a MIDI note number (69 = A4 = 440 Hz).</summary>
@@ -84,6 +100,7 @@ public static class Synth
 
     public static double NoteFrequency(string name) => MidiFrequency(MidiNumber(name));
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float Peak(ReadOnlySpan<float> samples)
     {
         var peak = 0f;
@@ -92,6 +109,7 @@ public static class Synth
     }
 
     /// <summary>Scales the samples so the loudest one is at <paramref name="peak"/> (silence stays silent).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void Normalize(Span<float> samples, float peak)
     {
         var current = Peak(samples);
@@ -114,6 +132,7 @@ public static class Synth
     /// <paramref name="loopSamples"/>: the material past the loop end is faded into its start, so the
     /// sample after the last one is the one that naturally followed it.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float[] MakeLoop(ReadOnlySpan<float> source, int loopSamples, int crossfadeSamples)
     {
         if (loopSamples <= 0) throw new ArgumentOutOfRangeException(nameof(loopSamples), loopSamples, "A loop needs at least one sample.");
@@ -134,6 +153,7 @@ public static class Synth
     }
 
     /// <summary>Adds a tone with an envelope at <paramref name="start"/>; indices past the end wrap when <paramref name="wrap"/> is set.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void AddTone(Span<float> into, int start, Wave wave, double frequency, double heldSeconds, Adsr envelope, float volume, bool wrap = false, uint seed = 1)
     {
         var noise = new NoiseSource(seed);
@@ -162,6 +182,7 @@ public struct NoiseSource
 
     public NoiseSource(uint seed) => _state = seed == 0 ? 0x9E3779B9u : seed;
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public float Next()
     {
         var x = _state;
@@ -181,6 +202,7 @@ public readonly record struct Adsr(double Attack, double Decay, float Sustain, d
     public static readonly Adsr Soft = new(0.02, 0.1, 0.7f, 0.12);
 
     /// <summary>Level at <paramref name="t"/> seconds after the note began, for a note held <paramref name="held"/> seconds.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public float Level(double t, double held)
     {
         if (t < 0) return 0f;
@@ -191,6 +213,7 @@ public readonly record struct Adsr(double Attack, double Decay, float Sustain, d
         return r >= 1 ? 0f : (float)(atRelease * (1 - r) * (1 - r));
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private float HeldLevel(double t)
     {
         if (t < Attack) return (float)(t / Attack);
@@ -213,6 +236,7 @@ public struct LowPass
         set => _a = (float)(1 - Math.Exp(-Math.Tau * Math.Clamp(value, 1, Synth.SampleRate / 2.0) / Synth.SampleRate));
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public float Process(float x) => _y += _a * (x - _y);
 }
 
@@ -249,6 +273,7 @@ public struct Biquad
         Set(alpha, 0, -alpha, 1 + alpha, -2 * Math.Cos(w), 1 - alpha);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public float Process(float x)
     {
         var y = _b0 * x + _b1 * _x1 + _b2 * _x2 - _a1 * _y1 - _a2 * _y2;

@@ -27,7 +27,15 @@ public sealed class UiSystem : IEngineSystem
     public int ScreenHeight => _runtime.Device.ScreenHeight;
 
     /// <summary>Canvases in drawing order (back to front).</summary>
-    public IReadOnlyList<Canvas> Canvases => _canvases;
+    public IReadOnlyList<Canvas> Canvases
+    {
+        get
+        {
+            // Sort orders are plain fields, often set after the canvas registered.
+            SortCanvases();
+            return _canvases;
+        }
+    }
 
     public TextInput? Focused { get; private set; }
 
@@ -96,8 +104,8 @@ public sealed class UiSystem : IEngineSystem
             {
                 var hit = HitTest(p.Position, null);
                 var target = hit == null ? null : TargetFor(hit);
-                if (hit != null && Focused != null && hit != Focused) Focus(null);
-                if (hit == null && Focused != null) Focus(null);
+                // Compare the handling widget: the hit may be an image on or inside the focused input.
+                if (Focused != null && target != Focused) Focus(null);
                 if (target == null) return;
                 _pressed[p.Id] = target;
                 target.PointerDown(p);
@@ -140,6 +148,7 @@ public sealed class UiSystem : IEngineSystem
     /// <summary>The front-most shown widget under a window pixel that catches pointers.</summary>
     public Widget? HitTest(Vector2 pixel, Func<Widget, bool>? filter)
     {
+        SortCanvases();
         for (var i = _canvases.Count - 1; i >= 0; i--)
         {
             var canvas = _canvases[i];

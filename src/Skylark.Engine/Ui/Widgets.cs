@@ -68,6 +68,7 @@ public sealed class Label : Widget
 public sealed class Button : Widget, IPointerTarget
 {
     private bool _pressed;
+    private bool _releasedFromPress;
 
     public bool Interactable = true;
 
@@ -96,6 +97,7 @@ public sealed class Button : Widget, IPointerTarget
 
     void IPointerTarget.PointerUp(Pointer pointer, bool over)
     {
+        _releasedFromPress = _pressed;
         if (!_pressed) return;
         _pressed = false;
         OnRelease.Invoke();
@@ -103,7 +105,10 @@ public sealed class Button : Widget, IPointerTarget
 
     void IPointerTarget.PointerClick(Pointer pointer)
     {
-        if (Interactable) OnClick.Invoke();
+        // A press refused while the button was not interactable does not become a click.
+        var pressed = _releasedFromPress;
+        _releasedFromPress = false;
+        if (pressed && Interactable) OnClick.Invoke();
     }
 
     protected internal override void ActiveChanged(bool active)
@@ -144,14 +149,15 @@ public sealed class Slider : Widget, IPointerTarget
 
     public float Value
     {
-        get => _value;
+        // The range may be set or narrowed after the value; the value never reads outside it.
+        get => Fit(_value);
         set => SetValue(value, notify: true);
     }
 
     /// <summary>0..1 along the track.</summary>
     public float NormalizedValue
     {
-        get => MaxValue == MinValue ? 0f : (_value - MinValue) / (MaxValue - MinValue);
+        get => MaxValue == MinValue ? 0f : (Value - MinValue) / (MaxValue - MinValue);
         set => Value = MinValue + Math.Clamp(value, 0f, 1f) * (MaxValue - MinValue);
     }
 
@@ -160,13 +166,19 @@ public sealed class Slider : Widget, IPointerTarget
     private void SetValue(float value, bool notify)
     {
         if (float.IsNaN(value)) return;
+        value = Fit(value);
+        var old = Value;
+        _value = value;
+        if (value == old) return;
+        if (notify) OnValueChanged.Invoke(value);
+    }
+
+    private float Fit(float value)
+    {
         var lo = Math.Min(MinValue, MaxValue);
         var hi = Math.Max(MinValue, MaxValue);
         value = Math.Clamp(value, lo, hi);
-        if (WholeNumbers) value = MathF.Round(value);
-        if (value == _value) return;
-        _value = value;
-        if (notify) OnValueChanged.Invoke(value);
+        return WholeNumbers ? MathF.Round(value) : value;
     }
 
     void IPointerTarget.PointerDown(Pointer pointer) => Drag(pointer);
@@ -244,7 +256,12 @@ public sealed class TextInput : Widget, IPointerTarget
 
     private void SetText(string value, bool notify)
     {
-        if (CharacterLimit > 0 && value.Length > CharacterLimit) value = value[..CharacterLimit];
+        if (CharacterLimit > 0 && value.Length > CharacterLimit)
+        {
+            // Never cut a character in half.
+            var cut = char.IsLowSurrogate(value[CharacterLimit]) ? CharacterLimit - 1 : CharacterLimit;
+            value = value[..cut];
+        }
         if (value == _text) return;
         _text = value;
         if (notify) OnValueChanged.Invoke(value);
@@ -259,10 +276,21 @@ public sealed class TextInput : Widget, IPointerTarget
     public void Type(string typed)
     {
         var t = _text;
-        foreach (var ch in typed)
+        for (var i = 0; i < typed.Length; i++)
         {
-            if (ch == '\b') { if (t.Length > 0) t = t[..^1]; }
-            else if (!char.IsControl(ch)) t += ch;
+            var ch = typed[i];
+            if (ch == '\b')
+            {
+                if (t.Length == 0) continue;
+                var cut = t.Length >= 2 && char.IsSurrogatePair(t[^2], t[^1]) ? 2 : 1;
+                t = t[..^cut];
+                continue;
+            }
+            if (char.IsControl(ch)) continue;
+            // Keys pressed at the limit are refused one by one, as a player sees them refused.
+            var width = char.IsHighSurrogate(ch) && i + 1 < typed.Length && char.IsLowSurrogate(typed[i + 1]) ? 2 : 1;
+            if (CharacterLimit <= 0 || t.Length + width <= CharacterLimit) t += typed.Substring(i, width);
+            i += width - 1;
         }
         SetText(t, notify: true);
     }

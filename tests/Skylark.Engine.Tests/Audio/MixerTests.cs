@@ -252,6 +252,20 @@ public sealed class MixerTests : IDisposable
     }
 
     [Fact]
+    public void Doppler_IgnoresAJumpFasterThanSound()
+    {
+        Listener(Vector3.Zero);
+        var c = Channel(SineClip(440, 2f), loop: true, at: new Vector3(0, 0, 50), spatial: true);
+        c.MinDistance = 100f;
+        _rt.Frame(1 / 60f);
+        c.Transform.Position = new Vector3(0, 0, 10);
+        _rt.Frame(1 / 60f);
+        c.Play();
+        Assert.Equal(Vector3.Zero, c.Velocity);
+        Assert.Equal(440, Frequency(_mixer.Render(1f)), 0);
+    }
+
+    [Fact]
     public void Doppler_ListenerMovingTowardsSourceRaisesPitch()
     {
         var ears = Listener(Vector3.Zero);

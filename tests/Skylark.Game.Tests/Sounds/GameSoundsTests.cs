@@ -53,7 +53,7 @@ public class GameSoundsTests
     {
         Assert.InRange(GameSounds.mainMenuBGMusicSound.Length, 20f, 30f);
         var tracks = GameSounds.GamePlayBGMusicSounds;
-        Assert.Equal(3, tracks.Count);
+        Assert.Equal(3, tracks.Length);
         Assert.Equal(3, tracks.Select(t => t.Name).Distinct().Count());
         Assert.Equal(3, tracks.Select(t => t.SampleCount).Distinct().Count());
         Assert.All(tracks, t => Assert.InRange(t.Length, 15f, 30f));

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Skylark.Engine.Audio;
 
 namespace Skylark.Game.Content.Sounds;
@@ -9,6 +10,10 @@ public static partial class GameSounds
     private const double EngineHz = 70;
     private const double EngineLoopSeconds = 2;
 
+    // Harmonic k of the engine buzz at 1 / k^1.1.
+    private static readonly double[] HarmonicLevels = [.. Enumerable.Range(0, 11).Select(k => k == 0 ? 0 : 1 / Math.Pow(k, 1.1))];
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static float[] MakePropellerEngine()
     {
         var pre = Synth.SamplesFor(0.3);
@@ -23,7 +28,7 @@ public static partial class GameSounds
             var t = (i - pre) / (double)Synth.SampleRate;
             // Harmonics of the firing rate, falling off, with fixed phases for a throaty buzz.
             var s = 0.0;
-            for (var k = 1; k <= 10; k++) s += Math.Sin(Math.Tau * EngineHz * k * t + k * 1.3) / Math.Pow(k, 1.1);
+            for (var k = 1; k <= 10; k++) s += Synth.Sine(EngineHz * k * t + k * 0.2) * HarmonicLevels[k];
             // Each firing pulses a burst of noise.
             var pulse = 0.5 + 0.5 * Math.Sin(Math.Tau * EngineHz * t);
             s += 1.2 * rumble.Process(noise.Next()) * pulse * pulse;
@@ -36,6 +41,7 @@ public static partial class GameSounds
         return result;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static float[] MakeWind()
     {
         const double seconds = 4;
@@ -62,6 +68,7 @@ public static partial class GameSounds
         return result;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static float[] MakeEngineStart()
     {
         // Starter whine, a cranking engine that speeds up, a cough, then it catches and settles.
@@ -92,7 +99,7 @@ public static partial class GameSounds
             firePhase += fireHz / Synth.SampleRate;
             var fire = 0.0;
             if (running > 0)
-                for (var k = 1; k <= 8; k++) fire += Math.Sin(Math.Tau * firePhase * k + k * 1.3) / Math.Pow(k, 1.1);
+                for (var k = 1; k <= 8; k++) fire += Synth.Sine(firePhase * k + k * 0.2) * HarmonicLevels[k];
             // A cough just before it catches.
             var cough = Math.Exp(-Math.Pow((t - (catchAt - 0.25)) / 0.05, 2));
 

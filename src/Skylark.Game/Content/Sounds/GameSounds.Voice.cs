@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Skylark.Engine.Audio;
 
 namespace Skylark.Game.Content.Sounds;
@@ -16,6 +17,7 @@ public static partial class GameSounds
         (660, 1720, 2410), // ae
     ];
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static float[] MakePilotVoice()
     {
         const double seconds = 4.2;
@@ -82,6 +84,7 @@ public static partial class GameSounds
     }
 
     /// <summary>Narrows to a radio's band, drives it a little, and adds hiss, crackle and key-click bursts.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void Radio(float[] b, NoiseSource noise)
     {
         var low = Biquad.HighPass(350, 0.8);

@@ -50,8 +50,8 @@ public static partial class GameSounds
     /// <summary>Looping main-menu theme.</summary>
     public static AudioClip mainMenuBGMusicSound => MenuMusic.Value;
 
-    /// <summary>The gameplay tracks played in turn, each a seamless loop.</summary>
-    public static IReadOnlyList<AudioClip> GamePlayBGMusicSounds => [GameplayA.Value, GameplayB.Value, GameplayC.Value];
+    /// <summary>The gameplay tracks played in turn, each a seamless loop (a new array each time, the clips shared).</summary>
+    public static AudioClip[] GamePlayBGMusicSounds => [GameplayA.Value, GameplayB.Value, GameplayC.Value];
 
     /// <summary>A single looping gameplay track.</summary>
     public static AudioClip gamePlaySound => GameplaySingle.Value;

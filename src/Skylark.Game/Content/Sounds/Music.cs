@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Skylark.Engine.Audio;
 
 namespace Skylark.Game.Content.Sounds;
@@ -84,6 +85,7 @@ internal sealed class Music
         return this;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public float[] Finish(float peak)
     {
         // A touch of softening at the top end keeps the mix from sounding brittle.

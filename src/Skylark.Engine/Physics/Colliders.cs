@@ -1,0 +1,167 @@
+using System.Numerics;
+using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
+
+namespace Skylark.Engine.Physics;
+
+/// <summary>A box of full extents <see cref="Size"/>, centred on <see cref="Collider.Centre"/>.</summary>
+public sealed class BoxCollider : Collider
+{
+    private Vector3 _size = Vector3.One;
+
+    public Vector3 Size
+    {
+        get => _size;
+        set
+        {
+            if (!(value.X > 0f && value.Y > 0f && value.Z > 0f) || !float.IsFinite(value.X + value.Y + value.Z))
+                throw new ArgumentOutOfRangeException(nameof(value), value, "Every side of a box must be above 0.");
+            _size = value;
+            ShapeChanged();
+        }
+    }
+
+    internal override RigidBodyShape CreateShape(out Vector3 innerOffset)
+    {
+        innerOffset = Vector3.Zero;
+        return new BoxShape(_size.ToJ());
+    }
+}
+
+public sealed class SphereCollider : Collider
+{
+    private float _radius = 0.5f;
+
+    public float Radius
+    {
+        get => _radius;
+        set { _radius = Positive(value, nameof(Radius)); ShapeChanged(); }
+    }
+
+    internal override RigidBodyShape CreateShape(out Vector3 innerOffset)
+    {
+        innerOffset = Vector3.Zero;
+        return new SphereShape(_radius);
+    }
+}
+
+/// <summary>A capsule along the object's y axis; <see cref="Height"/> is the full length, caps included.</summary>
+public sealed class CapsuleCollider : Collider
+{
+    private float _radius = 0.5f;
+    private float _height = 2f;
+
+    public float Radius
+    {
+        get => _radius;
+        set { _radius = Positive(value, nameof(Radius)); ShapeChanged(); }
+    }
+
+    public float Height
+    {
+        get => _height;
+        set { _height = Positive(value, nameof(Height)); ShapeChanged(); }
+    }
+
+    internal override RigidBodyShape CreateShape(out Vector3 innerOffset)
+    {
+        innerOffset = Vector3.Zero;
+        // A height below two radii is a sphere; the library takes the straight part only.
+        return new CapsuleShape(_radius, MathF.Max(0f, _height - 2f * _radius));
+    }
+}
+
+/// <summary>A cylinder along the object's y axis, centred.</summary>
+public sealed class CylinderCollider : Collider
+{
+    private float _radius = 0.5f;
+    private float _height = 1f;
+
+    public float Radius
+    {
+        get => _radius;
+        set { _radius = Positive(value, nameof(Radius)); ShapeChanged(); }
+    }
+
+    public float Height
+    {
+        get => _height;
+        set { _height = Positive(value, nameof(Height)); ShapeChanged(); }
+    }
+
+    internal override RigidBodyShape CreateShape(out Vector3 innerOffset)
+    {
+        innerOffset = Vector3.Zero;
+        return new CylinderShape(_height, _radius);
+    }
+}
+
+/// <summary>A cone along the object's y axis: base at -Height/2, apex at +Height/2 (around <see cref="Collider.Centre"/>).</summary>
+public sealed class ConeCollider : Collider
+{
+    private float _radius = 0.5f;
+    private float _height = 1f;
+
+    public float Radius
+    {
+        get => _radius;
+        set { _radius = Positive(value, nameof(Radius)); ShapeChanged(); }
+    }
+
+    public float Height
+    {
+        get => _height;
+        set { _height = Positive(value, nameof(Height)); ShapeChanged(); }
+    }
+
+    internal override RigidBodyShape CreateShape(out Vector3 innerOffset)
+    {
+        // The library's cone sits on its centre of mass (apex at +3h/4); move it so the box of the cone is centred.
+        innerOffset = new Vector3(0f, -_height / 4f, 0f);
+        return new ConeShape(_radius, _height);
+    }
+}
+
+/// <summary>
+/// A static triangle mesh (terrain, large props), in its object's frame. A triangle (a, b, c) faces
+/// the side that cross(b - a, c - a) points to; on a grid with x = i and z = j the order
+/// (i,j), (i,j+1), (i+1,j) faces up. Rays and bodies coming from the back side pass through.
+/// Always static: below a rigid body it still stays where its own object is.
+/// </summary>
+public sealed class MeshCollider : Collider
+{
+    private Vector3[] _vertices = Array.Empty<Vector3>();
+    private int[] _indices = Array.Empty<int>();
+
+    /// <summary>Replaces the mesh. Indices come in threes, each within the vertex array.</summary>
+    public void SetMesh(Vector3[] vertices, int[] indices)
+    {
+        ArgumentNullException.ThrowIfNull(vertices);
+        ArgumentNullException.ThrowIfNull(indices);
+        if (indices.Length % 3 != 0) throw new ArgumentException($"Index count {indices.Length} is not a multiple of 3.", nameof(indices));
+        for (var i = 0; i < indices.Length; i++)
+            if ((uint)indices[i] >= (uint)vertices.Length)
+                throw new ArgumentException($"Index {indices[i]} at {i} is outside the {vertices.Length} vertices.", nameof(indices));
+        for (var i = 0; i < vertices.Length; i++)
+            if (!float.IsFinite(vertices[i].X + vertices[i].Y + vertices[i].Z))
+                throw new ArgumentException($"Vertex {i} is not finite.", nameof(vertices));
+        _vertices = (Vector3[])vertices.Clone();
+        _indices = (int[])indices.Clone();
+        ShapeChanged();
+    }
+
+    public int TriangleCount => _indices.Length / 3;
+
+    internal override bool AlwaysStatic => true;
+
+    internal override void BuildShapes(List<RigidBodyShape> into, Vector3 offset, Quaternion rotation)
+    {
+        if (_indices.Length == 0) return;
+        var verts = new JVector[_vertices.Length];
+        for (var i = 0; i < verts.Length; i++)
+            verts[i] = (offset + Vector3.Transform(_vertices[i] + Centre, rotation)).ToJ();
+        // Degenerate triangles have no normal; leave them out rather than fail the whole mesh.
+        var mesh = new TriangleMesh(verts, _indices, true);
+        into.AddRange(TriangleShape.CreateAllShapes(mesh));
+    }
+}
