@@ -73,6 +73,7 @@ internal static class GameLauncher
         var device = new HeadlessDevice(dataFolder, options.Width ?? 1920, options.Height ?? 1080);
         var prefs = EngineSeams.OpenPreferences(Path.Combine(dataFolder, "prefs.db"), log);
         using var rt = new Runtime(new RuntimeOptions { Preferences = prefs, Device = device, Log = log });
+        if (AdsHostSetup.Apply(rt, options) is { } adsError) return Refuse(adsError);
         GameSetup.Register(rt);
         rt.Scenes.LoadNow(0);
         var driver = EngineSeams.CreateScenario(rt, scriptText, options.ScriptPath, screenshots: null);
@@ -86,12 +87,20 @@ internal static class GameLauncher
         var prefs = EngineSeams.OpenPreferences(Path.Combine(dataFolder, "prefs.db"), log);
         using var rt = new Runtime(new RuntimeOptions { Preferences = prefs, Device = device, Log = log });
         using var host = new GameHost(rt, device, options);
+        if (AdsHostSetup.Apply(rt, options) is { } adsError) return Refuse(adsError);
+        AdsHostSetup.FollowFocus(rt, host);
         GameSetup.Register(rt);
         host.Open();
         rt.Scenes.LoadNow(0);
         var driver = EngineSeams.CreateScenario(rt, scriptText, options.ScriptPath, host);
         host.Run(driver, options.Seconds);
         return Finish(rt, options);
+    }
+
+    private static int Refuse(string message)
+    {
+        Console.Error.WriteLine(message);
+        return RunFailed;
     }
 
     private static int Finish(Runtime rt, HostOptions options)
