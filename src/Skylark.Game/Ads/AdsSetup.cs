@@ -33,10 +33,12 @@ public static class AdsSetup
     }
 
     /// <summary>The facade with the manager beneath it and its overlay canvas; returns the facade.</summary>
-    public static AdsController CreateAds(Runtime rt, bool debugMode)
+    public static AdsController CreateAds(Runtime rt, bool debugMode, Action<AdsController, AdmobManager>? configure = null)
     {
         ArgumentNullException.ThrowIfNull(rt);
         var root = new SceneObject("AdsController", runtime: rt);
+        // Built inactive so that, as in a scene, the facade is created before the manager beneath it.
+        root.SetActive(false);
 
         var managerObject = new SceneObject("AdmobManager", root);
         var consent = managerObject.AddComponent<ConsentController>();
@@ -66,7 +68,7 @@ public static class AdsSetup
 
         var stuff = BuildLoadingOverlay(canvas);
 
-        return root.AddComponent(new AdsController
+        var facade = root.AddComponent(new AdsController
         {
             TestMode = true,
             DebugMode = debugMode,
@@ -75,6 +77,9 @@ public static class AdsSetup
             _LoadingAdStuff = stuff,
             BlackBackgroundImage = black,
         });
+        configure?.Invoke(facade, manager);
+        root.SetActive(true);
+        return facade;
     }
 
     private static _bannerAd Banner(string id, BannerAnchor anchor, _bannerAd.BannerAdSize size) =>
