@@ -17,7 +17,7 @@ internal sealed class AdsFixture : IDisposable
     public const float Dt = 0.05f;
 
     public AdsFixture(string settings = "", bool build = true, int memoryMb = 8192, Action<AdsController, AdmobManager>? configure = null,
-        Preferences? preferences = null)
+        Preferences? preferences = null, bool startupAppOpen = false)
     {
         DataFolder = Path.Combine(Path.GetTempPath(), "skylark-ads-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(DataFolder);
@@ -26,7 +26,12 @@ internal sealed class AdsFixture : IDisposable
         var text = settings.Contains("consent=", StringComparison.Ordinal) ? settings : "consent=obtained," + settings;
         Network = AdNetwork.Install(Rt, AdNetworkSettings.Parse(text));
         if (!build) return;
-        Facade = AdsSetup.CreateAds(Rt, debugMode: true, configure);
+        // The start-up app-open ad would pause the game in most tests; those about it ask for it.
+        Facade = AdsSetup.CreateAds(Rt, debugMode: true, (c, m) =>
+        {
+            m.CanShowAppOpenAtStartup = startupAppOpen;
+            configure?.Invoke(c, m);
+        });
         Manager = Facade._admobManager!;
         AdsSetup.CreateAnalytics(Rt);
     }
