@@ -1,5 +1,6 @@
 using System.Numerics;
 using Skylark.Engine.Core;
+using Skylark.Engine.Scenario;
 using Skylark.Engine.Sdk.Ads;
 using Skylark.Engine.Ui;
 using Skylark.Game.Analytics;
@@ -30,6 +31,24 @@ public static class AdsSetup
         ArgumentNullException.ThrowIfNull(rt);
         CreateAds(rt, debugMode);
         CreateAnalytics(rt);
+        RegisterScriptActions(rt);
+    }
+
+    /// <summary>Lets scripts watch, close or click the ad on screen and move the app between background and foreground.</summary>
+    public static void RegisterScriptActions(Runtime rt)
+    {
+        ArgumentNullException.ThrowIfNull(rt);
+        var actions = ScenarioExtensions.Of(rt);
+        actions.Register("ad watch", static (r, _) => Report(r, "ad watch", AdNetwork.Of(r).WatchCurrentAd()));
+        actions.Register("ad close", static (r, _) => Report(r, "ad close", AdNetwork.Of(r).CloseCurrentAd()));
+        actions.Register("ad click", static (r, _) => Report(r, "ad click", AdNetwork.Of(r).ClickCurrentAd()));
+        actions.Register("background", static (r, _) => AdNetwork.Of(r).NotifyAppState(AppState.Background));
+        actions.Register("foreground", static (r, _) => AdNetwork.Of(r).NotifyAppState(AppState.Foreground));
+    }
+
+    private static void Report(Runtime rt, string action, bool done)
+    {
+        if (!done) rt.Log.Error($"Script action '{action}': there is no ad on screen to act on.");
     }
 
     /// <summary>The facade with the manager beneath it and its overlay canvas; returns the facade.</summary>
