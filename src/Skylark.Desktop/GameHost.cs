@@ -100,6 +100,7 @@ internal sealed partial class GameHost : IScreenshotTaker, IDisposable
         DrawWorld();
         DrawCanvases();
         DrawImmediateGui();
+        DrawAds();
         CaptureScreenshots();
         Raylib.EndDrawing();
     }
