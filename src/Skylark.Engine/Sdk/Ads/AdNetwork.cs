@@ -24,6 +24,7 @@ public sealed class AdNetwork : IEngineSystem
     private long _responses;
     private Action<Reward>? _earned;
     private bool _countdownEnded;
+    private float _countdown;
     private double _consentAnswerAt = double.PositiveInfinity;
 
     private AdNetwork(Runtime runtime, AdNetworkSettings settings)
@@ -195,7 +196,8 @@ public sealed class AdNetwork : IEngineSystem
 
         Overlay.Reset();
         Overlay.Ad = ad;
-        Overlay.SecondsLeft = Settings.Countdown;
+        _countdown = ad is AppOpenAd ? Settings.AppOpenCountdown : Settings.Countdown;
+        Overlay.SecondsLeft = _countdown;
         Overlay.CanClose = Settings.CloseDelay <= 0f;
         _earned = earned;
         _countdownEnded = false;
@@ -221,7 +223,7 @@ public sealed class AdNetwork : IEngineSystem
     public bool WatchCurrentAd()
     {
         if (Overlay.Ad == null) return false;
-        Overlay.SecondsShown = Math.Max(Overlay.SecondsShown, Settings.Countdown);
+        Overlay.SecondsShown = Math.Max(Overlay.SecondsShown, _countdown);
         Overlay.SecondsLeft = 0f;
         EndCountdown();
         Close();
@@ -325,16 +327,16 @@ public sealed class AdNetwork : IEngineSystem
         if (Overlay.Ad == null) return;
 
         Overlay.SecondsShown += _runtime.Clock.RealFrameDelta;
-        Overlay.SecondsLeft = Math.Max(0f, Settings.Countdown - Overlay.SecondsShown);
+        Overlay.SecondsLeft = Math.Max(0f, _countdown - Overlay.SecondsShown);
         Overlay.CanClose = Overlay.SecondsShown >= Settings.CloseDelay;
-        if (Settings.Viewer == AdViewerMode.CloseEarly && Overlay.CanClose && Overlay.SecondsShown >= Settings.Countdown * 0.5f && Overlay.SecondsLeft > 0f)
+        if (Settings.Viewer == AdViewerMode.CloseEarly && Overlay.CanClose && Overlay.SecondsShown >= _countdown * 0.5f && Overlay.SecondsLeft > 0f)
         {
             Close();
             return;
         }
         if (Overlay.SecondsLeft <= 0f) EndCountdown();
         if (Settings.Viewer is AdViewerMode.Watch or AdViewerMode.CloseEarly && _countdownEnded && Overlay.CanClose
-            && Overlay.SecondsShown >= Settings.Countdown + ViewerCloseBeat)
+            && Overlay.SecondsShown >= _countdown + ViewerCloseBeat)
             Close();
     }
 

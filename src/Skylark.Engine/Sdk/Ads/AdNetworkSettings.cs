@@ -62,6 +62,12 @@ public sealed record AdNetworkSettings
     /// <summary>Real seconds a full-screen ad counts down; a rewarded ad pays at zero.</summary>
     public float Countdown { get; init; } = 5f;
 
+    /// <summary>
+    /// Real seconds an app-open ad counts down. None by default: such an ad pays nothing and is
+    /// dismissed at once ("continue to the app"), so a start-up ad barely holds the splash.
+    /// </summary>
+    public float AppOpenCountdown { get; init; }
+
     /// <summary>Real seconds after opening before a full-screen ad may be closed.</summary>
     public float CloseDelay { get; init; }
 
@@ -83,7 +89,7 @@ public sealed record AdNetworkSettings
     private static readonly string[] Keys =
     [
         "load-latency", "init-latency", "fill", "load-fail", "open-fail", "init-fail", "consent-fail",
-        "paid-micros", "currency", "countdown", "close-delay", "seed", "consent",
+        "paid-micros", "currency", "countdown", "app-open-countdown", "close-delay", "seed", "consent",
     ];
 
     /// <summary>
@@ -107,6 +113,7 @@ public sealed record AdNetworkSettings
                 "load-latency" => s with { LoadLatency = Seconds(key, value) },
                 "init-latency" => s with { InitLatency = Seconds(key, value) },
                 "countdown" => s with { Countdown = Seconds(key, value) },
+                "app-open-countdown" => s with { AppOpenCountdown = Seconds(key, value) },
                 "close-delay" => s with { CloseDelay = Seconds(key, value) },
                 "fill" => s with { FillRate = Share(key, value) },
                 "load-fail" => s with { LoadFailRate = Share(key, value) },
@@ -154,7 +161,7 @@ public sealed record AdNetworkSettings
         var c = CultureInfo.InvariantCulture;
         b.Append(c, $"load-latency={LoadLatency},init-latency={InitLatency},fill={FillRate},load-fail={LoadFailRate},");
         b.Append(c, $"open-fail={OpenFailRate},init-fail={InitFailRate},consent-fail={ConsentFailRate},");
-        b.Append(c, $"paid-micros={PaidMicros},currency={Currency},countdown={Countdown},close-delay={CloseDelay},seed={Seed}");
+        b.Append(c, $"paid-micros={PaidMicros},currency={Currency},countdown={Countdown},app-open-countdown={AppOpenCountdown},close-delay={CloseDelay},seed={Seed}");
         if (Consent is { } cs)
             b.Append(",consent=").Append(cs switch { ConsentStatus.Obtained => "obtained", ConsentStatus.NotRequired => "not-required", _ => "required" });
         return b.ToString();
