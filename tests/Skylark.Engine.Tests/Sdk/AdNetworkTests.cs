@@ -343,6 +343,23 @@ public class AdNetworkTests
         Assert.False(f.Runtime.IsPaused);
     }
 
+    [Theory]
+    // A watching viewer dismisses an app-open ad at once but sits through an interstitial's countdown.
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    public void WatchingViewer_DismissesAppOpenAtOnce_ButWatchesInterstitials(bool appOpen, bool stillUpAfterHalfASecond)
+    {
+        using var f = new SdkFixture();
+        var net = AdNetwork.Install(f.Runtime, AdNetworkSettings.Parse("countdown=5") with { Viewer = AdViewerMode.Watch });
+        Action? show = null;
+        if (appOpen) net.LoadAppOpen(Unit, new AdRequest(), (a, _) => show = () => a!.Show());
+        else net.LoadInterstitial(Unit, new AdRequest(), (a, _) => show = () => a!.Show());
+        f.Seconds(1);
+        show!();
+        f.Seconds(0.5f);
+        Assert.Equal(stillUpAfterHalfASecond, f.Runtime.IsPaused);
+    }
+
     [Fact]
     public void Initialize_CompletesWithAStatus_OrNoneWhenItFails()
     {
