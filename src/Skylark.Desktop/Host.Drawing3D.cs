@@ -13,6 +13,8 @@ internal sealed partial class GameHost
     /// <summary>Counts of the last drawn 3D frame: cameras, draw calls, meshes, culled renderers, particles.</summary>
     internal WorldFrameStats WorldStats => _world?.LastFrame ?? default;
 
+    internal WorldRenderer? World => _world;
+
     /// <summary>Makes the 3D renderer once the window has a GL context, and lets cameras draw at once through it.</summary>
     private void OpenWorld()
     {
