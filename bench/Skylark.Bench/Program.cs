@@ -1,5 +1,14 @@
 using Skylark.Bench;
 
 var which = args.Length > 0 ? args[0] : "all";
-if (which is "all" or "frame") FrameLoopBench.Run(Console.Out);
-if (which is "all" or "physics") PhysicsBench.Run(Console.Out);
+var known = false;
+if (which is "all" or "frame") { FrameLoopBench.Run(Console.Out); known = true; }
+if (which is "all" or "physics") { PhysicsBench.Run(Console.Out); known = true; }
+if (which is "all" or "mixer") { MixerBench.Run(Console.Out); known = true; }
+if (which is "all" or "sounds") { SoundsBench.Run(Console.Out); known = true; }
+if (!known)
+{
+    Console.Error.WriteLine($"Unknown bench '{which}'. Choose one of: frame, physics, mixer, sounds, or nothing for all.");
+    return 2;
+}
+return 0;

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Raylib_cs;
 using Skylark.Engine.Core;
+using Skylark.Engine.Scenario;
 using Skylark.Engine.Ui;
 
 namespace Skylark.Desktop;
@@ -44,7 +45,7 @@ internal sealed partial class GameHost : IScreenshotTaker, IDisposable
     }
 
     /// <summary>Runs frames until the game quits, the window closes, the script ends or the time is up.</summary>
-    public void Run(IScenarioDriver? driver, float? seconds)
+    public void Run(ScenarioRunner? runner, float? seconds)
     {
         if (!_open) Open();
         var watch = Stopwatch.StartNew();
@@ -60,7 +61,13 @@ internal sealed partial class GameHost : IScreenshotTaker, IDisposable
             ApplyTargetFrameRate();
             UpdateScreenSize();
             ReadInput();
-            driver?.BeforeFrame();
+            runner?.BeforeFrame();
+            if (runner is { Finished: true } || _rt.QuitRequested)
+            {
+                // A screenshot asked for together with quit still shows the last frame.
+                if (_screenshotQueue.Count > 0) DrawFrame();
+                break;
+            }
             _rt.Frame(dt);
             PumpSound();
             DrawFrame();
@@ -69,7 +76,6 @@ internal sealed partial class GameHost : IScreenshotTaker, IDisposable
             dt = (float)(now - last).TotalSeconds;
             last = now;
 
-            if (driver is { Finished: true }) break;
             if (seconds is float limit && _rt.Clock.RealTime >= limit - 1e-4f) break;
         }
     }

@@ -155,7 +155,7 @@ internal sealed partial class GameHost
             Texture2D? texture = image.Picture != null ? TextureFor(image.Picture) : null;
             var dest = rect;
             var src = new Rect(0, 0, image.Picture?.Width ?? 1, image.Picture?.Height ?? 1);
-            if (texture != null && image.PreserveAspect) dest = FitAspect(rect, src.Width / src.Height);
+            if (texture != null && image.PreserveAspect) dest = FitRatio(rect, src.Width / src.Height);
 
             if (image.Fill == FillMethod.Radial && amount < 1f) DrawRadial(dest, amount, ToColor(color), texture);
             else
@@ -176,16 +176,16 @@ internal sealed partial class GameHost
         }
     }
 
-    /// <summary>The largest rectangle of that aspect centred in <paramref name="r"/>.</summary>
-    internal static Rect FitAspect(Rect r, float aspect)
+    /// <summary>The largest rectangle of that width-to-height ratio centred in <paramref name="r"/>.</summary>
+    internal static Rect FitRatio(Rect r, float ratio)
     {
-        if (aspect <= 0f || r.Height <= 0f) return r;
-        if (r.Width / r.Height > aspect)
+        if (ratio <= 0f || r.Height <= 0f) return r;
+        if (r.Width / r.Height > ratio)
         {
-            var w = r.Height * aspect;
+            var w = r.Height * ratio;
             return new Rect(r.X + (r.Width - w) / 2f, r.Y, w, r.Height);
         }
-        var h = r.Width / aspect;
+        var h = r.Width / ratio;
         return new Rect(r.X, r.Y + (r.Height - h) / 2f, r.Width, h);
     }
 

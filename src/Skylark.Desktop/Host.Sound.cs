@@ -1,4 +1,5 @@
 using Raylib_cs;
+using Skylark.Engine.Audio;
 
 namespace Skylark.Desktop;
 
@@ -7,7 +8,7 @@ internal sealed partial class GameHost
     /// <summary>Frames per pushed buffer: about 46 ms, enough to ride over a slow frame.</summary>
     private const int SoundBufferFrames = 2048;
 
-    private ISoundSource? _sound;
+    private Mixer? _mixer;
     private AudioStream _stream;
     private bool _soundReady;
     private float[] _soundBuffer = Array.Empty<float>();
@@ -22,16 +23,16 @@ internal sealed partial class GameHost
             _rt.Log.Line("No sound device: the game runs silent.");
             return;
         }
-        _sound = EngineSeams.SoundFor(_rt);
+        _mixer = Mixer.Of(_rt);
         Raylib.SetAudioStreamBufferSizeDefault(SoundBufferFrames);
-        _stream = Raylib.LoadAudioStream((uint)_sound.SampleRate, 32, 2);
+        _stream = Raylib.LoadAudioStream(Mixer.SampleRate, 32, Mixer.OutputChannels);
         if (!Raylib.IsAudioStreamValid(_stream))
         {
             Raylib.CloseAudioDevice();
             _rt.Log.Line("No sound device: the game runs silent.");
             return;
         }
-        _soundBuffer = new float[SoundBufferFrames * 2];
+        _soundBuffer = new float[SoundBufferFrames * Mixer.OutputChannels];
         Raylib.PlayAudioStream(_stream);
         _soundReady = true;
     }
@@ -39,11 +40,11 @@ internal sealed partial class GameHost
     /// <summary>Refills every buffer the sound card has finished with.</summary>
     private unsafe void PumpSound()
     {
-        if (!_soundReady || _sound == null) return;
+        if (!_soundReady || _mixer == null) return;
         // Raylib keeps two buffers; after a stall both may want filling.
         for (var i = 0; i < 2 && Raylib.IsAudioStreamProcessed(_stream); i++)
         {
-            try { _sound.Mix(_soundBuffer); }
+            try { _mixer.Mix(_soundBuffer); }
             catch (Exception e)
             {
                 Array.Clear(_soundBuffer);

@@ -11,6 +11,9 @@ internal sealed class HostCommandLine
 {
     public const int UsageError = 1;
 
+    /// <summary>Below this the clock would cut every frame short.</summary>
+    public static readonly int SlowestFps = (int)Math.Ceiling(1.0 / Skylark.Engine.Core.Clock.MaxFrameDelta);
+
     private readonly Option<bool> _headless = new("--headless")
     {
         Description = "Run without a window or sound device, on a virtual clock, as fast as the machine allows.",
@@ -46,7 +49,7 @@ internal sealed class HostCommandLine
         Description = "Frame rate of the virtual clock.",
         HelpName = "N",
         DefaultValueFactory = _ => HostOptions.DefaultFps,
-        CustomParser = r => ParseWhole(r, "--fps", 1, 1000) ?? HostOptions.DefaultFps,
+        CustomParser = r => ParseWhole(r, "--fps", SlowestFps, 1000) ?? HostOptions.DefaultFps,
     };
 
     private readonly Option<int?> _width = new("--width")

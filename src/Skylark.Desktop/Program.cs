@@ -1,5 +1,7 @@
 using Skylark.Engine.Core;
 using Skylark.Engine.Device;
+using Skylark.Engine.Scenario;
+using Skylark.Engine.Storage;
 using Skylark.Game;
 
 namespace Skylark.Desktop;
@@ -26,13 +28,18 @@ internal static class GameLauncher
             }
         }
 
-        string? scriptText = null;
+        ScenarioScript? script = null;
         if (options.ScriptPath != null)
         {
-            try { scriptText = File.ReadAllText(options.ScriptPath); }
+            try { script = ScenarioScript.FromFile(options.ScriptPath); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 Console.Error.WriteLine($"Cannot read the script {options.ScriptPath}: {e.Message}");
+                return RunFailed;
+            }
+            catch (ScenarioParseException e)
+            {
+                Console.Error.WriteLine(e.Message);
                 return RunFailed;
             }
         }
@@ -47,14 +54,14 @@ internal static class GameLauncher
 
         var log = new Log();
         log.AttachWriter(Console.Out);
-        using var logFile = EngineSeams.OpenLogFile(dataFolder, log);
+        using var logFile = LogFile.OpenLogFile(dataFolder, log);
         if (logFile != null) log.AttachWriter(logFile);
 
         try
         {
             return options.Headless
-                ? RunHeadless(options, dataFolder, log, scriptText)
-                : RunWindow(options, dataFolder, log, scriptText);
+                ? RunHeadless(options, dataFolder, log, script)
+                : RunWindow(options, dataFolder, log, script);
         }
         catch (InvalidOperationException e) when (!options.Headless)
         {
@@ -68,29 +75,29 @@ internal static class GameLauncher
         }
     }
 
-    private static int RunHeadless(HostOptions options, string dataFolder, Log log, string? scriptText)
+    private static int RunHeadless(HostOptions options, string dataFolder, Log log, ScenarioScript? script)
     {
         var device = new HeadlessDevice(dataFolder, options.Width ?? 1920, options.Height ?? 1080);
-        var prefs = EngineSeams.OpenPreferences(Path.Combine(dataFolder, "prefs.db"), log);
+        var prefs = Preferences.Open(Path.Combine(dataFolder, "prefs.db"), log);
         using var rt = new Runtime(new RuntimeOptions { Preferences = prefs, Device = device, Log = log });
         GameSetup.Register(rt);
         rt.Scenes.LoadNow(0);
-        var driver = EngineSeams.CreateScenario(rt, scriptText, options.ScriptPath, screenshots: null);
-        EngineSeams.RunHeadless(rt, driver, options.Fps, options.Seconds ?? float.PositiveInfinity);
+        var runner = new ScenarioRunner(rt, script, screenshots: null);
+        HeadlessLoop.Run(rt, runner, options.Fps, options.Seconds ?? float.PositiveInfinity);
         return Finish(rt, options);
     }
 
-    private static int RunWindow(HostOptions options, string dataFolder, Log log, string? scriptText)
+    private static int RunWindow(HostOptions options, string dataFolder, Log log, ScenarioScript? script)
     {
         var device = new WindowDevice(dataFolder, options.Width ?? HostOptions.DefaultWindowWidth, options.Height ?? HostOptions.DefaultWindowHeight) { Log = log };
-        var prefs = EngineSeams.OpenPreferences(Path.Combine(dataFolder, "prefs.db"), log);
+        var prefs = Preferences.Open(Path.Combine(dataFolder, "prefs.db"), log);
         using var rt = new Runtime(new RuntimeOptions { Preferences = prefs, Device = device, Log = log });
         using var host = new GameHost(rt, device, options);
         GameSetup.Register(rt);
         host.Open();
         rt.Scenes.LoadNow(0);
-        var driver = EngineSeams.CreateScenario(rt, scriptText, options.ScriptPath, host);
-        host.Run(driver, options.Seconds);
+        var runner = new ScenarioRunner(rt, script, host);
+        host.Run(runner, options.Seconds);
         return Finish(rt, options);
     }
 
@@ -100,7 +107,7 @@ internal static class GameLauncher
         if (options.ReportPath == null) return 0;
         try
         {
-            EngineSeams.WriteReport(rt, options.ReportPath);
+            ScenarioReport.Write(rt, options.ReportPath);
             return 0;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -7,13 +7,13 @@ namespace Skylark.Game.Tests.Desktop;
 public class CanvasGeometryTests
 {
     [Theory]
-    // rect x, y, w, h, aspect -> expected x, y, w, h
+    // rect x, y, w, h, width-to-height ratio -> expected x, y, w, h
     [InlineData(0, 0, 200, 100, 1f, 50, 0, 100, 100)]
     [InlineData(0, 0, 100, 200, 1f, 0, 50, 100, 100)]
     [InlineData(10, 10, 400, 100, 2f, 110, 10, 200, 100)]
     [InlineData(0, 0, 100, 100, 0f, 0, 0, 100, 100)]
-    public void FitAspect_CentresTheLargestFit(float x, float y, float w, float h, float aspect, float ex, float ey, float ew, float eh) =>
-        Assert.Equal(new Rect(ex, ey, ew, eh), GameHost.FitAspect(new Rect(x, y, w, h), aspect));
+    public void FitRatio_CentresTheLargestFit(float x, float y, float w, float h, float ratio, float ex, float ey, float ew, float eh) =>
+        Assert.Equal(new Rect(ex, ey, ew, eh), GameHost.FitRatio(new Rect(x, y, w, h), ratio));
 
     [Theory]
     // vertical, fromEnd -> expected dest and src

@@ -88,7 +88,9 @@ public class HostCommandLineTests
         Assert.Equal(Enum.Parse<ConsentChoice>(expected), ParseOk("--consent", word).Consent);
 
     [Theory]
-    [InlineData("--fps=0", "--fps must be from 1 to 1000")]
+    [InlineData("--fps=0", "--fps must be from 3 to 1000")]
+    [InlineData("--fps=2", "--fps must be from 3 to 1000")]
+    [InlineData("--fps=1001", "--fps must be from 3 to 1000")]
     [InlineData("--fps=abc", "--fps needs a whole number")]
     [InlineData("--seconds=0", "--seconds must be more than 0")]
     [InlineData("--seconds=-3", "--seconds must be more than 0")]
@@ -155,7 +157,7 @@ public class HostCommandLineTests
         var code = HostCommandLine.Run(new[] { "--fps", "0" }, new StringWriter(), error, _ => { launched = true; return 0; });
         Assert.Equal(HostCommandLine.UsageError, code);
         Assert.False(launched);
-        Assert.Contains("--fps must be from 1 to 1000", error.ToString(), StringComparison.Ordinal);
+        Assert.Contains("--fps must be from 3 to 1000", error.ToString(), StringComparison.Ordinal);
         Assert.Contains("--help", error.ToString(), StringComparison.Ordinal);
     }
 

@@ -3,6 +3,7 @@ using Raylib_cs;
 using Skylark.Desktop;
 using Skylark.Engine.Core;
 using Skylark.Engine.Rendering;
+using Skylark.Engine.Scenario;
 using Skylark.Engine.Ui;
 using Image = Skylark.Engine.Ui.Image;
 
@@ -21,31 +22,6 @@ public class WindowHostTests
 {
     private static readonly Vector4 ButtonColour = Engine.Ui.Widget.Rgba(240, 120, 30);
     private static readonly Vector4 PanelColour = Engine.Ui.Widget.Rgba(20, 30, 60);
-
-    /// <summary>Takes one screenshot at a given frame and ends the run the frame after.</summary>
-    private sealed class ShotScript : IScenarioDriver
-    {
-        private readonly Runtime _rt;
-        private readonly IScreenshotTaker _taker;
-        private readonly int _frame;
-        private readonly string _path;
-
-        public ShotScript(Runtime rt, IScreenshotTaker taker, int frame, string path)
-        {
-            _rt = rt;
-            _taker = taker;
-            _frame = frame;
-            _path = path;
-        }
-
-        public bool Finished { get; private set; }
-
-        public void BeforeFrame()
-        {
-            if (_rt.Clock.FrameCount == _frame) _taker.TakeScreenshot(_path);
-            if (_rt.Clock.FrameCount > _frame) Finished = true;
-        }
-    }
 
     private sealed class FrameRateLabel : Behaviour
     {
@@ -172,7 +148,9 @@ public class WindowHostTests
             host.Open();
             Assert.IsNotType<FallbackTextMeasurer>(UiSystem.Of(rt).Measurer);
             rt.Scenes.LoadNow(0);
-            host.Run(new ShotScript(rt, host, 20, shot), seconds: 10f);
+            var script = ScenarioScript.Parse($"0.3 screenshot {shot}\n0.3 quit\n", "shot.txt");
+            host.Run(new ScenarioRunner(rt, script, host), seconds: 10f);
+            Assert.True(rt.QuitRequested);
 
             Assert.True(host.HasSound || rt.Log.Contains("No sound device: the game runs silent."));
             Assert.True(rt.Log.Entries.Count(e => e.Text.StartsWith("No sound device", StringComparison.Ordinal)) <= 1);

@@ -1,0 +1,206 @@
+using Skylark.Engine.Audio;
+using Skylark.Engine.Core;
+using Skylark.Engine.Ui;
+
+namespace Skylark.Game.Audio;
+
+/// <summary>
+/// Plays the interface sounds, level jingles, pilot voice, warning beep and music. One lives at a
+/// time and survives scene loads; a copy arriving with a later scene removes itself.
+/// </summary>
+public sealed class SoundsManager : Behaviour
+{
+    /// <summary>The live manager, or null.</summary>
+    public static SoundsManager? _SoundManager;
+
+    // Channels.
+    public SoundChannel musicSource = null!;
+    public SoundChannel BtnClicksAS = null!;
+    public SoundChannel levelsAS = null!;
+    public SoundChannel pilotVoiceSource = null!;
+    public SoundChannel othersAS = null!;
+
+    // Clips.
+    public AudioClip mainMenuBGMusicSound = null!;
+    public AudioClip[] GamePlayBGMusicSounds = [];
+    public AudioClip gamePlaySound = null!;
+    public AudioClip chooseBtnSound = null!;
+    public AudioClip selectBtnSound = null!;
+    public AudioClip backBtnSound = null!;
+    public AudioClip awardSound = null!;
+    public AudioClip levelComplete = null!;
+    public AudioClip levelFailedSound = null!;
+    public AudioClip victorySound = null!;
+    public AudioClip coinCollectSound = null!;
+    public AudioClip checkPointSound = null!;
+    public AudioClip pilotVoiceClip = null!;
+    public AudioClip beepSound = null!;
+
+    // The settings panel of the scene this manager was created in.
+    public Slider? musicSettingPanelSlider;
+    public Slider? soundSettingPanelSlider;
+
+    public int gamePlayMusicIndex;
+    public bool isBeeping = true;
+
+    private Action<float>? _musicSliderListener;
+    private Action<float>? _soundSliderListener;
+
+    /// <summary>A manager that has been destroyed, or is about to be, no longer counts.</summary>
+    private static bool IsLive(SoundsManager? m) => m != null && !m.IsDestroyed && m.IsAttached && !m.Owner.IsDestroyed;
+
+    protected override void OnCreate()
+    {
+        if (IsLive(_SoundManager) && _SoundManager != this)
+        {
+            Owner.Destroy();
+            return;
+        }
+        _SoundManager = this;
+        Owner.KeepAcrossLoads();
+    }
+
+    protected override void OnFirstActivate()
+    {
+        if (musicSettingPanelSlider != null)
+        {
+            _musicSliderListener = SetMusicVolume;
+            musicSettingPanelSlider.OnValueChanged.Add(_musicSliderListener);
+        }
+        if (soundSettingPanelSlider != null)
+        {
+            _soundSliderListener = SetSoundVolume;
+            soundSettingPanelSlider.OnValueChanged.Add(_soundSliderListener);
+        }
+        pilotVoiceSource.Clip = pilotVoiceClip;
+    }
+
+    protected override void OnDestroying()
+    {
+        // The next scene's own manager takes over; its sliders must not keep calling this one.
+        if (_musicSliderListener != null) musicSettingPanelSlider?.OnValueChanged.Remove(_musicSliderListener);
+        if (_soundSliderListener != null) soundSettingPanelSlider?.OnValueChanged.Remove(_soundSliderListener);
+        if (_SoundManager == this) _SoundManager = null;
+    }
+
+    // ---- Music ------------------------------------------------------------------------------
+
+    /// <summary>Restarts silent music; otherwise moves on to the next gameplay track, wrapping after the last.</summary>
+    public void NextMusic()
+    {
+        if (!musicSource.IsPlaying)
+        {
+            musicSource.Play();
+            return;
+        }
+        musicSource.Stop();
+        musicSource.Clip = GamePlayBGMusicSounds[gamePlayMusicIndex];
+        musicSource.Play();
+        gamePlayMusicIndex++;
+        if (gamePlayMusicIndex >= GamePlayBGMusicSounds.Length) gamePlayMusicIndex = 0;
+    }
+
+    public void PlayBGMainMenuMusic()
+    {
+        musicSource.Stop();
+        musicSource.Clip = mainMenuBGMusicSound;
+        musicSource.Play();
+    }
+
+    public void playMainMenuSounds()
+    {
+        musicSource.Clip = mainMenuBGMusicSound;
+        musicSource.Play();
+    }
+
+    public void playMainMenuSounds(float temp)
+    {
+        playMainMenuSounds();
+        musicSource.Volume = temp;
+    }
+
+    public void playGameplaySounds()
+    {
+        musicSource.Clip = gamePlaySound;
+        musicSource.Play();
+    }
+
+    public void playGameplaySounds(float temp)
+    {
+        playGameplaySounds();
+        musicSource.Volume = temp;
+    }
+
+    public void SetMusicVolume(float volume) => musicSource.Volume = volume;
+
+    // ---- Level sounds -----------------------------------------------------------------------
+
+    public void playLevelCompleteSound()
+    {
+        levelsAS.Clip = levelComplete;
+        levelsAS.Play();
+    }
+
+    public void LevelCompleteSound() => levelsAS.PlayOneShot(levelComplete);
+
+    public void LevelFailedSound() => levelsAS.PlayOneShot(levelFailedSound);
+
+    public void VictorySound() => levelsAS.PlayOneShot(victorySound);
+
+    /// <summary>Only when nothing else sounds on the channel, so never over the looping beep.</summary>
+    public void CoinCollectSound()
+    {
+        if (!othersAS.IsPlaying) othersAS.PlayOneShot(coinCollectSound);
+    }
+
+    public void CheckPointsSound() => othersAS.PlayOneShot(checkPointSound);
+
+    public void BeepSound(bool isOn)
+    {
+        othersAS.Clip = beepSound;
+        othersAS.Loop = isOn;
+        if (isOn && isBeeping) othersAS.Play();
+        else othersAS.Stop();
+    }
+
+    public void PilotVoice(bool isOn)
+    {
+        pilotVoiceSource.Volume = Preferences.GetFloat("Vol", 1f);
+        if (isOn) pilotVoiceSource.Play();
+        else pilotVoiceSource.Pause();
+    }
+
+    // ---- Interface sounds ---------------------------------------------------------------------
+
+    public void BackBtnSound() => BtnClicksAS.PlayOneShot(backBtnSound);
+
+    public void ChooseBtnSound() => BtnClicksAS.PlayOneShot(chooseBtnSound);
+
+    public void SelectBtnSound() => BtnClicksAS.PlayOneShot(selectBtnSound);
+
+    public void AwardBtnSound() => BtnClicksAS.PlayOneShot(awardSound);
+
+    /// <summary>Sets the click volume and, unless a click is already sounding, plays one as a sample.</summary>
+    public void SetSoundVolume(float volume)
+    {
+        BtnClicksAS.Volume = volume;
+        if (!BtnClicksAS.IsPlaying) ChooseBtnSound();
+    }
+
+    public void sfxVolume() => BtnClicksAS.Volume = Preferences.GetFloat("SFXVol", 1f);
+
+    public void changeVolume() => Mixer.Of(Runtime).ListenerVolume = Preferences.GetFloat("Vol", 1f);
+
+    public void SoundsOFF()
+    {
+        musicSource.Pause();
+        BtnClicksAS.Volume = Preferences.GetFloat("SFXVol", 0f);
+        levelsAS.Pause();
+    }
+
+    public void SoundsON()
+    {
+        musicSource.Play();
+        BtnClicksAS.Volume = Preferences.GetFloat("SFXVol", 1f);
+    }
+}

@@ -1,0 +1,210 @@
+using Skylark.Engine.Audio;
+
+namespace Skylark.Game.Content.Sounds;
+
+/// <summary>
+/// Every sound of the game, made in code the first time it is asked for and kept for the life of
+/// the process. Levels are moderate (peaks at or below 0.7) and every note has an envelope.
+/// </summary>
+public static partial class GameSounds
+{
+    private const float SfxPeak = 0.6f;
+    private const float MusicPeak = 0.65f;
+
+    private static readonly Lazy<AudioClip> Choose = Clip("chooseBtnSound", MakeChoose);
+    private static readonly Lazy<AudioClip> Select = Clip("selectBtnSound", MakeSelect);
+    private static readonly Lazy<AudioClip> Back = Clip("backBtnSound", MakeBack);
+    private static readonly Lazy<AudioClip> Award = Clip("awardSound", MakeAward);
+    private static readonly Lazy<AudioClip> Complete = Clip("levelComplete", MakeLevelComplete);
+    private static readonly Lazy<AudioClip> Failed = Clip("levelFailedSound", MakeLevelFailed);
+    private static readonly Lazy<AudioClip> Victory = Clip("victorySound", MakeVictory);
+    private static readonly Lazy<AudioClip> Coin = Clip("coinCollectSound", MakeCoin);
+    private static readonly Lazy<AudioClip> CheckPoint = Clip("checkPointSound", MakeCheckPoint);
+    private static readonly Lazy<AudioClip> Pilot = Clip("pilotVoiceClip", MakePilotVoice);
+    private static readonly Lazy<AudioClip> Beep = Clip("beepSound", MakeBeep);
+    private static readonly Lazy<AudioClip> MenuMusic = Clip("mainMenuBGMusicSound", MakeMenuMusic);
+    private static readonly Lazy<AudioClip> GameplayA = Clip("gamePlayTrack1", MakeGameplayTrack1);
+    private static readonly Lazy<AudioClip> GameplayB = Clip("gamePlayTrack2", MakeGameplayTrack2);
+    private static readonly Lazy<AudioClip> GameplayC = Clip("gamePlayTrack3", MakeGameplayTrack3);
+    private static readonly Lazy<AudioClip> GameplaySingle = Clip("gamePlaySound", MakeGameplaySingle);
+    private static readonly Lazy<AudioClip> EngineStart = Clip("engineStartSound", MakeEngineStart);
+    private static readonly Lazy<AudioClip> PropellerEngine = Clip("propellerEngineSound", MakePropellerEngine);
+    private static readonly Lazy<AudioClip> Wind = Clip("windSound", MakeWind);
+
+    public static AudioClip chooseBtnSound => Choose.Value;
+    public static AudioClip selectBtnSound => Select.Value;
+    public static AudioClip backBtnSound => Back.Value;
+    public static AudioClip awardSound => Award.Value;
+    public static AudioClip levelComplete => Complete.Value;
+    public static AudioClip levelFailedSound => Failed.Value;
+    public static AudioClip victorySound => Victory.Value;
+    public static AudioClip coinCollectSound => Coin.Value;
+    public static AudioClip checkPointSound => CheckPoint.Value;
+
+    /// <summary>A few seconds of a pilot speaking over the radio.</summary>
+    public static AudioClip pilotVoiceClip => Pilot.Value;
+
+    /// <summary>The seat-belt chime; loops without a seam.</summary>
+    public static AudioClip beepSound => Beep.Value;
+
+    /// <summary>Looping main-menu theme.</summary>
+    public static AudioClip mainMenuBGMusicSound => MenuMusic.Value;
+
+    /// <summary>The gameplay tracks played in turn, each a seamless loop (a new array each time, the clips shared).</summary>
+    public static AudioClip[] GamePlayBGMusicSounds => [GameplayA.Value, GameplayB.Value, GameplayC.Value];
+
+    /// <summary>A single looping gameplay track.</summary>
+    public static AudioClip gamePlaySound => GameplaySingle.Value;
+
+    /// <summary>Aircraft engine start-up: starter, cranking, and the engine catching. Played once.</summary>
+    public static AudioClip engineStartSound => EngineStart.Value;
+
+    /// <summary>Running engine and propeller; loops, with its pitch following power.</summary>
+    public static AudioClip propellerEngineSound => PropellerEngine.Value;
+
+    /// <summary>Airflow; loops, with pitch and volume following speed.</summary>
+    public static AudioClip windSound => Wind.Value;
+
+    /// <summary>Every clip, built if not yet built.</summary>
+    public static IReadOnlyList<AudioClip> All => [.. OneShots, .. Loops];
+
+    /// <summary>Clips meant to play once.</summary>
+    public static IReadOnlyList<AudioClip> OneShots =>
+    [
+        chooseBtnSound, selectBtnSound, backBtnSound, awardSound, levelComplete, levelFailedSound, victorySound,
+        coinCollectSound, checkPointSound, pilotVoiceClip, engineStartSound,
+    ];
+
+    /// <summary>Clips meant to loop: their end runs straight on into their start.</summary>
+    public static IReadOnlyList<AudioClip> Loops =>
+    [
+        beepSound, mainMenuBGMusicSound, .. GamePlayBGMusicSounds, gamePlaySound, propellerEngineSound, windSound,
+    ];
+
+    private static readonly Lazy<AudioClip>[] Everything =
+    [
+        Choose, Select, Back, Award, Complete, Failed, Victory, Coin, CheckPoint, Pilot, Beep, MenuMusic,
+        GameplayA, GameplayB, GameplayC, GameplaySingle, EngineStart, PropellerEngine, Wind,
+    ];
+
+    /// <summary>Builds every clip now, on all cores, so the first scene does not stall on the music.</summary>
+    public static void Prepare() => Parallel.ForEach(Everything, static lazy => _ = lazy.Value);
+
+    private static Lazy<AudioClip> Clip(string name, Func<float[]> make) =>
+        new(() => new AudioClip(name, make()), LazyThreadSafetyMode.ExecutionAndPublication);
+
+    private static float[] Buffer(double seconds) => new float[Synth.SamplesFor(seconds)];
+
+    private static float[] OneShot(float[] samples, float peak = SfxPeak)
+    {
+        Synth.Normalize(samples, peak);
+        Synth.FadeEdges(samples, Synth.SamplesFor(0.002), Synth.SamplesFor(0.03));
+        return samples;
+    }
+
+    // ---- Interface sounds ------------------------------------------------------------------
+
+    private static readonly Instrument Blip = new(Wave.Triangle, new Adsr(0.003, 0.06, 0.3f, 0.05), 0.6f) { OctaveLayer = 0.2f };
+    private static readonly Instrument Bell = new(Wave.Sine, new Adsr(0.002, 0.5, 0.0f, 0.3), 0.5f) { OctaveLayer = 0.35f };
+
+    private static float[] MakeChoose()
+    {
+        var b = Buffer(0.22);
+        Sequencer.Render(b, 240, Sequencer.Parse("A5:0.2 E6:0.4"), Blip, wrap: false);
+        return OneShot(b, 0.45f);
+    }
+
+    private static float[] MakeSelect()
+    {
+        var b = Buffer(0.3);
+        var soft = Blip with { Wave = Wave.Square, LowPassHz = 2500, Volume = 0.4f };
+        Sequencer.Render(b, 240, Sequencer.Parse("D5+A5:0.2 G5+D6:0.6"), soft, wrap: false);
+        return OneShot(b, 0.45f);
+    }
+
+    private static float[] MakeBack()
+    {
+        var b = Buffer(0.25);
+        Sequencer.Render(b, 240, Sequencer.Parse("E5:0.25 A4:0.5"), Blip, wrap: false);
+        return OneShot(b, 0.45f);
+    }
+
+    private static float[] MakeAward()
+    {
+        var b = Buffer(1.2);
+        Sequencer.Render(b, 300, Sequencer.Parse("C5:0.5 E5:0.5 G5:0.5 C6:0.5 E6:2", velocity: 0.8f), Bell, wrap: false, legato: 1);
+        Sequencer.Render(b, 300, Sequencer.Parse("-:2 G6:0.5 C7:1", velocity: 0.25f), Bell, wrap: false, legato: 1);
+        return OneShot(b, 0.5f);
+    }
+
+    // ---- Level outcome jingles --------------------------------------------------------------
+
+    private static readonly Instrument Brass = new(Wave.Saw, new Adsr(0.03, 0.2, 0.7f, 0.25), 0.35f) { LowPassHz = 1800, DetuneCents = 8 };
+    private static readonly Instrument SoftBass = new(Wave.Triangle, new Adsr(0.01, 0.2, 0.8f, 0.15), 0.7f);
+
+    private static float[] MakeLevelComplete()
+    {
+        var b = Buffer(2.6);
+        const double bpm = 150;
+        Sequencer.Render(b, bpm, Sequencer.Parse("C5:0.5 E5:0.5 G5:0.5 C6:3"), Brass, wrap: false);
+        Sequencer.Render(b, bpm, Sequencer.Parse("-:1.5 E4+G4+C5:3", velocity: 0.6f), Brass with { LowPassHz = 1200 }, wrap: false);
+        Sequencer.Render(b, bpm, Sequencer.Parse("C3:0.5 E3:0.5 G3:0.5 C3:3"), SoftBass, wrap: false);
+        Sequencer.Render(b, bpm, Sequencer.Parse("-:1.5 C6:1 E6:1 G6:1", velocity: 0.3f), Bell, wrap: false, legato: 1);
+        return OneShot(b);
+    }
+
+    private static float[] MakeLevelFailed()
+    {
+        var b = Buffer(2.8);
+        const double bpm = 100;
+        var sad = new Instrument(Wave.Square, new Adsr(0.02, 0.1, 0.8f, 0.3), 0.35f) { LowPassHz = 1400, VibratoCents = 25, VibratoHz = 5.5 };
+        Sequencer.Render(b, bpm, Sequencer.Parse("G4:0.75 F#4:0.75 F4:0.75 E4:2.5"), sad, wrap: false);
+        Sequencer.Render(b, bpm, Sequencer.Parse("C3:0.75 B2:0.75 Bb2:0.75 A2:2.5"), SoftBass, wrap: false);
+        return OneShot(b);
+    }
+
+    private static float[] MakeVictory()
+    {
+        var b = Buffer(3.6);
+        const double bpm = 140;
+        Sequencer.Render(b, bpm, Sequencer.Parse("G4:0.33 G4:0.33 G4:0.34 C5:1.5 G4:0.5 C5:0.5 E5:0.5 G5:3"), Brass, wrap: false);
+        Sequencer.Render(b, bpm, Sequencer.Parse("-:1 E4+G4:1.5 -:0.5 E4+G4+C5:1.5 G4+C5+E5:3", velocity: 0.5f), Brass with { LowPassHz = 1100 }, wrap: false);
+        Sequencer.Render(b, bpm, Sequencer.Parse("C3:1 C3:1.5 G2:0.5 C3:1.5 C2:3"), SoftBass, wrap: false);
+        var beat = Sequencer.SamplesForBeats(1, bpm);
+        Sequencer.Hit(b, beat, DrumSound.Kick, 0.6f, wrap: false);
+        Sequencer.Hit(b, beat * 5 / 2, DrumSound.Snare, 0.35f, wrap: false);
+        Sequencer.Hit(b, beat * 4, DrumSound.Kick, 0.6f, wrap: false);
+        Sequencer.Hit(b, beat * 4, DrumSound.Snare, 0.4f, wrap: false);
+        Sequencer.Render(b, bpm, Sequencer.Parse("-:4 C6:1 E6:1 G6:1 C7:2", velocity: 0.2f), Bell, wrap: false, legato: 1);
+        return OneShot(b);
+    }
+
+    // ---- Pick-ups ---------------------------------------------------------------------------
+
+    private static float[] MakeCoin()
+    {
+        var b = Buffer(0.45);
+        var coin = new Instrument(Wave.Square, new Adsr(0.002, 0.15, 0.3f, 0.2), 0.4f) { LowPassHz = 4000 };
+        Sequencer.Render(b, 480, Sequencer.Parse("B5:0.5 E6:2"), coin, wrap: false, legato: 1);
+        return OneShot(b, 0.45f);
+    }
+
+    private static float[] MakeCheckPoint()
+    {
+        var b = Buffer(0.9);
+        Sequencer.Render(b, 240, Sequencer.Parse("E5+B5:0.5 G#5+E6:2"), Bell, wrap: false, legato: 1);
+        return OneShot(b, 0.5f);
+    }
+
+    // ---- Seat-belt chime ------------------------------------------------------------------
+
+    private static float[] MakeBeep()
+    {
+        // Two soft bell tones, then quiet, in a two-second cycle; the tail dies out well before the seam.
+        var b = Buffer(2.0);
+        var chime = new Instrument(Wave.Sine, new Adsr(0.004, 1.2, 0.0f, 0.4), 0.5f) { OctaveLayer = 0.15f };
+        Sequencer.Render(b, 120, Sequencer.Parse("F#5:1 D5:2"), chime, wrap: true, legato: 1);
+        Synth.Normalize(b, 0.5f);
+        return b;
+    }
+}

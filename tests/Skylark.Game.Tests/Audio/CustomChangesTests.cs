@@ -1,0 +1,83 @@
+using Skylark.Engine.Audio;
+using Skylark.Engine.Core;
+using Skylark.Engine.Device;
+using Skylark.Engine.Ui;
+using Skylark.Game.Audio;
+
+namespace Skylark.Game.Tests.Audio;
+
+public sealed class CustomChangesTests : IDisposable
+{
+    private readonly HeadlessDevice _device = new();
+    private readonly Runtime _rt;
+
+    public CustomChangesTests() => _rt = new Runtime(new RuntimeOptions { Device = _device });
+
+    public void Dispose() => _rt.Dispose();
+
+    private CustomChanges Panel()
+    {
+        var o = new SceneObject("settings");
+        var c = new CustomChanges
+        {
+            mainVolumeSlider = new SceneObject("master", o).AddComponent(new Slider { Value = 0.1f }),
+            musicVolumeSlider = new SceneObject("music", o).AddComponent(new Slider { Value = 0.1f }),
+            musicVolume = new SceneObject("menu music", o).AddComponent(new SoundChannel { Volume = 0.5f }),
+            garageMusicVolume = new SceneObject("garage music", o).AddComponent(new SoundChannel { Volume = 0.5f }),
+        };
+        o.AddComponent(c);
+        _rt.Frame(1 / 60f);
+        return c;
+    }
+
+    [Fact]
+    public void NothingStored_FullVolumeAndSlidersAtMaximum_NothingWritten()
+    {
+        var c = Panel();
+        Assert.Equal(1f, Mixer.Of(_rt).ListenerVolume);
+        Assert.Equal(1f, c.mainVolumeSlider.Value);
+        Assert.Equal(1f, c.musicVolumeSlider.Value);
+        Assert.Equal(1f, c.garageMusicVolume.Volume);
+        Assert.Equal(0.5f, c.musicVolume.Volume);
+        Assert.False(_rt.Preferences.HasKey("MasterVolume"));
+    }
+
+    [Fact]
+    public void StoredValues_AreRestoredOnFirstActivation()
+    {
+        _rt.Preferences.SetFloat("MasterVolume", 0.4f);
+        _rt.Preferences.SetFloat("MusicVolume", 0.25f);
+        var c = Panel();
+        Assert.Equal(0.4f, Mixer.Of(_rt).ListenerVolume);
+        Assert.Equal(0.4f, c.mainVolumeSlider.Value);
+        Assert.Equal(0.25f, c.garageMusicVolume.Volume);
+        Assert.Equal(0.25f, c.musicVolumeSlider.Value);
+    }
+
+    [Fact]
+    public void SliderOperations_ApplyAndStoreTheirValues()
+    {
+        var c = Panel();
+        c.mainVolumeSlider.Value = 0.6f;
+        c.SetVolume();
+        Assert.Equal(0.6f, Mixer.Of(_rt).ListenerVolume);
+        Assert.Equal(0.6f, _rt.Preferences.GetFloat("MasterVolume", -1f));
+
+        c.musicVolumeSlider.Value = 0.3f;
+        c.SetMusicVolume();
+        Assert.Equal((0.3f, 0.3f), (c.musicVolume.Volume, c.garageMusicVolume.Volume));
+        Assert.Equal(0.3f, _rt.Preferences.GetFloat("MusicVolume", -1f));
+    }
+
+    [Fact]
+    public void ExitGame_AsksToQuit_AndOpenLinkOnlyOpensWebAddresses()
+    {
+        var c = Panel();
+        c.OpenLink("https://example.org/more-games");
+        c.OpenLink("file:///etc/passwd");
+        Assert.Equal(["https://example.org/more-games"], _device.OpenedUrls);
+
+        c.ExitGame();
+        Assert.True(_rt.QuitRequested);
+    }
+}
