@@ -5,6 +5,7 @@ using Skylark.Desktop;
 using Skylark.Desktop.World3D;
 using Skylark.Engine.Core;
 using Skylark.Engine.Rendering;
+using Skylark.Engine.Scenario;
 using Skylark.Engine.Ui;
 using Camera = Skylark.Engine.Rendering.Camera;
 using Material = Skylark.Engine.Rendering.Material;
@@ -32,30 +33,6 @@ public class World3DWindowTests
         ["far tower"] = new Vector3(-20f, 12f, 170f),
         ["short-layer box"] = new Vector3(8f, 2f, 40f),
     };
-
-    private sealed class Shot : IScenarioDriver
-    {
-        private readonly Runtime _rt;
-        private readonly IScreenshotTaker _taker;
-        private readonly int _frame;
-        private readonly string _path;
-
-        public Shot(Runtime rt, IScreenshotTaker taker, int frame, string path)
-        {
-            _rt = rt;
-            _taker = taker;
-            _frame = frame;
-            _path = path;
-        }
-
-        public bool Finished { get; private set; }
-
-        public void BeforeFrame()
-        {
-            if (_rt.Clock.FrameCount == _frame) _taker.TakeScreenshot(_path);
-            if (_rt.Clock.FrameCount > _frame) Finished = true;
-        }
-    }
 
     private static MeshRenderer Shape(string name, Mesh mesh, Vector3 at, Material material, int layer = 0)
     {
@@ -165,7 +142,7 @@ public class World3DWindowTests
         {
             host.Open();
             rt.Scenes.LoadNow(0);
-            host.Run(new Shot(rt, host, 30, shot), seconds: 20f);
+            host.Run(new ScenarioRunner(rt, ScenarioScript.Parse($"0.5 screenshot {shot}\n0.5 quit\n", "world.txt"), host), seconds: 20f);
             stats = host.WorldStats;
 
             var camera = RenderScene.Of(rt).MainCamera!;
