@@ -240,7 +240,8 @@ internal sealed unsafe class WorldRenderer : IRenderHost, IDisposable
         var t = camera.Transform;
         var right = MirroredFrame.Point(t.Right);
         var up = MirroredFrame.Point(t.Up);
-        Rlgl.DisableBackfaceCulling();
+        // Squares face the camera and cube faces face outward, so only back faces are skipped: half the fill of a cube.
+        Rlgl.EnableBackfaceCulling();
         Raylib.BeginShaderMode(_shader.Shader);
         foreach (var effect in effects)
         {
@@ -276,6 +277,7 @@ internal sealed unsafe class WorldRenderer : IRenderHost, IDisposable
         Raylib.EndShaderMode();
     }
 
+    // Counter-clockwise when seen from the side r x u points to.
     private static void Square(Vector3 c, Vector3 r, Vector3 u)
     {
         Corner(c - r + u, 0f, 0f);
@@ -289,11 +291,12 @@ internal sealed unsafe class WorldRenderer : IRenderHost, IDisposable
         var x = new Vector3(h, 0f, 0f);
         var y = new Vector3(0f, h, 0f);
         var z = new Vector3(0f, 0f, h);
+        // Each face wound counter-clockwise from outside (right x up points out), so back faces cull.
         Square(c + z, x, y);
-        Square(c - z, x, y);
-        Square(c + x, z, y);
+        Square(c - z, -x, y);
+        Square(c + x, -z, y);
         Square(c - x, z, y);
-        Square(c + y, x, z);
+        Square(c + y, x, -z);
         Square(c - y, x, z);
     }
 

@@ -79,6 +79,9 @@ public class World3DWindowTests
         flame.Transform.Position = new Vector3(0f, 3.5f, 16f);
         flame.Transform.Rotation = Transform.LookRotation(Vector3.UnitY, Vector3.UnitZ);
         flame.AddComponent(ParticleEffect.Boost(1.5f));
+        var blast = new SceneObject("Blast");
+        blast.Transform.Position = new Vector3(9f, 3f, 30f);
+        blast.AddComponent(ParticleEffect.Explosion(1f, 40));
 
         var eye = new SceneObject("Eye") { Tag = Camera.MainCameraTag };
         eye.Transform.Position = new Vector3(0f, 4f, 0f);
