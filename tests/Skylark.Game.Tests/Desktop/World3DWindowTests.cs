@@ -173,8 +173,12 @@ public class World3DWindowTests
             for (var i = 0; i < 30; i++) world.DrawFrame();
             drawBytes = GC.GetAllocatedBytesForCurrentThread() - before;
             drawMs = watch.Elapsed.TotalMilliseconds / 30;
+            // A changed mesh goes up again, once.
+            rt.Find("Sphere")!.GetComponent<MeshRenderer>()!.Mesh!.Touch();
+            world.DrawFrame();
+            world.DrawFrame();
             Raylib.EndDrawing();
-            Assert.Equal(uploads, world.MeshUploads);
+            Assert.Equal(uploads + 1, world.MeshUploads);
         }
         Console.WriteLine($"3D frame: {stats}; draw pass {drawMs:F2} ms on this machine");
 
