@@ -101,6 +101,7 @@ internal sealed partial class GameHost : IScreenshotTaker, IDisposable
         DrawWorld();
         DrawCanvases();
         DrawImmediateGui();
+        DrawAds();
         CaptureScreenshots();
         Raylib.EndDrawing();
     }

@@ -133,12 +133,15 @@ internal sealed partial class GameHost
         var down = Raylib.IsMouseButtonDown(MouseButton.Left);
         if (down && !_mouseHeld)
         {
-            input.PressPointer(InputState.MouseId, pos, isTouch: false);
+            // A press the ad layer takes never reaches the game, nor does its release.
+            _adsHeldMouse = AdsTakePress(pos);
+            if (!_adsHeldMouse) input.PressPointer(InputState.MouseId, pos, isTouch: false);
             _mouseHeld = true;
         }
         else if (!down && _mouseHeld)
         {
-            input.ReleasePointer(InputState.MouseId, pos);
+            if (!_adsHeldMouse) input.ReleasePointer(InputState.MouseId, pos);
+            _adsHeldMouse = false;
             _mouseHeld = false;
         }
 

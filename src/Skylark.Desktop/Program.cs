@@ -80,6 +80,7 @@ internal static class GameLauncher
         var device = new HeadlessDevice(dataFolder, options.Width ?? 1920, options.Height ?? 1080);
         var prefs = Preferences.Open(Path.Combine(dataFolder, "prefs.db"), log);
         using var rt = new Runtime(new RuntimeOptions { Preferences = prefs, Device = device, Log = log });
+        if (AdsHostSetup.Apply(rt, options) is { } adsError) return Refuse(adsError);
         GameSetup.Register(rt);
         rt.Scenes.LoadNow(0);
         var runner = new ScenarioRunner(rt, script, screenshots: null);
@@ -93,12 +94,20 @@ internal static class GameLauncher
         var prefs = Preferences.Open(Path.Combine(dataFolder, "prefs.db"), log);
         using var rt = new Runtime(new RuntimeOptions { Preferences = prefs, Device = device, Log = log });
         using var host = new GameHost(rt, device, options);
+        if (AdsHostSetup.Apply(rt, options) is { } adsError) return Refuse(adsError);
+        AdsHostSetup.FollowFocus(rt, host);
         GameSetup.Register(rt);
         host.Open();
         rt.Scenes.LoadNow(0);
         var runner = new ScenarioRunner(rt, script, host);
         host.Run(runner, options.Seconds);
         return Finish(rt, options);
+    }
+
+    private static int Refuse(string message)
+    {
+        Console.Error.WriteLine(message);
+        return RunFailed;
     }
 
     private static int Finish(Runtime rt, HostOptions options)

@@ -122,10 +122,13 @@ public sealed class InputState
         _ => 0f,
     };
 
-    /// <summary>Named buttons: "Fire1" is the left mouse button, left control or the gamepad's south button.</summary>
+    /// <summary>
+    /// Named buttons: "Fire1" is B or the gamepad's south button. Not the mouse: dragging the
+    /// on-screen stick must not count, and left control lowers the throttle.
+    /// </summary>
     public bool GetButton(string name) => name switch
     {
-        "Fire1" => IsDown(Key.LeftControl) || _pad[(int)GamepadButton.South] || MouseDown,
+        "Fire1" => IsDown(Key.B) || _pad[(int)GamepadButton.South],
         _ => false,
     };
 

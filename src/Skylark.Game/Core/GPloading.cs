@@ -24,6 +24,7 @@ public sealed class GPloading : Behaviour
             {
                 loadingNumber!.Text = "100%";
                 yield return Wait.Seconds(0.2f);
+                Ads.AdsController.Instance?.HideBanner_MrectBottomLeft();
                 Scenes.Load(2);
                 yield break;
             }

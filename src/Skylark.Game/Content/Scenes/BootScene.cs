@@ -16,6 +16,7 @@ public static class BootScene
         BuildSplash();
         SceneSounds.Build();
         BuildServices();
+        Ads.AdsSetup.CreateServices(rt, Ads.AdsSetup.DebugMode);
     }
 
     private static void BuildSplash()

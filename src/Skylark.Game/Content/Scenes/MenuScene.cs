@@ -75,6 +75,7 @@ public static class MenuScene
         var music = UiKit.Slider(panel, "musicVolumeSlider", "Music", UiRect.Top, new Vector2(0f, 350f));
         var back = UiKit.Button(panel, "SettingsBackButton", "Back", UiRect.Bottom, new Vector2(0f, -50f),
             new Vector2(420f, UiKit.ButtonHeight));
+        Ads.AdsTestPanel.Build(panel);
         panel.SetActive(false);
         return new SettingsParts(panel, main, music, back);
     }
