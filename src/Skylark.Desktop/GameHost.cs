@@ -38,6 +38,7 @@ internal sealed partial class GameHost : IScreenshotTaker, IDisposable
         if (_open) return;
         OpenWindow(_options.Width ?? HostOptions.DefaultWindowWidth, _options.Height ?? HostOptions.DefaultWindowHeight, _options.Fullscreen);
         _open = true;
+        OpenWorld();
         LoadFont(_options.FontPath);
         OpenSound();
         UpdateScreenSize();
@@ -111,6 +112,7 @@ internal sealed partial class GameHost : IScreenshotTaker, IDisposable
         _open = false;
         // Measuring needs the font, which dies with the window.
         _ui.Measurer = new FallbackTextMeasurer();
+        CloseWorld();
         ReleaseCanvasResources();
         CloseSound();
         UnloadFont();

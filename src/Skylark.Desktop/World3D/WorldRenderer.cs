@@ -1,0 +1,350 @@
+using System.Numerics;
+using Raylib_cs;
+using Skylark.Engine.Core;
+using Skylark.Engine.Rendering;
+using Camera = Skylark.Engine.Rendering.Camera;
+using Color = Raylib_cs.Color;
+using EngineMaterial = Skylark.Engine.Rendering.Material;
+using EngineMesh = Skylark.Engine.Rendering.Mesh;
+using GpuMaterial = Raylib_cs.Material;
+
+namespace Skylark.Desktop.World3D;
+
+/// <summary>Counts for one drawn frame.</summary>
+internal readonly record struct WorldFrameStats(int Cameras, int DrawCalls, int MeshesDrawn, int Culled, int Particles);
+
+/// <summary>
+/// Draws the render scene with the one lit shader: for each camera in order, its target or the
+/// screen, its clear, the sky, opaque renderers, see-through ones farthest first, then particles.
+/// Everything per frame works on reused buffers and cached GPU data.
+/// </summary>
+internal sealed unsafe class WorldRenderer : IRenderHost, IDisposable
+{
+    private const int GlSrcAlpha = 0x0302;
+    private const int GlOneMinusSrcAlpha = 0x0303;
+    private const int GlOne = 1;
+    private const int GlFuncAdd = 0x8006;
+
+    private readonly Runtime _rt;
+    private readonly RenderScene _scene;
+    private readonly Func<Picture, Texture2D> _textureFor;
+    private readonly GpuCache _cache = new();
+    private readonly DrawList _list = new();
+    private readonly LitShader _shader;
+    private readonly EngineMesh _skySphere = MeshBuilder.Sphere(1f, 24, 12, "sky");
+    private readonly EngineMaterial _particleDefault = new("particles") { Unlit = true, Transparent = true };
+    private GpuMaterial _material;
+    private readonly Texture2D _white;
+    private bool _drawing;
+    private bool _disposed;
+
+    private int _cameras, _drawCalls, _meshesDrawn, _culled, _particles;
+
+    public WorldRenderer(Runtime runtime, Func<Picture, Texture2D> textureFor)
+    {
+        _rt = runtime ?? throw new ArgumentNullException(nameof(runtime));
+        _textureFor = textureFor ?? throw new ArgumentNullException(nameof(textureFor));
+        _scene = RenderScene.Of(runtime);
+        _shader = new LitShader();
+        _material = Raylib.LoadMaterialDefault();
+        _material.Shader = _shader.Shader;
+        _white = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+    }
+
+    /// <summary>Counts of the last frame drawn by <see cref="DrawFrame"/>.</summary>
+    public WorldFrameStats LastFrame { get; private set; }
+
+    /// <summary>GPU uploads of meshes so far; steady scenes stop adding to it.</summary>
+    public int MeshUploads => _cache.Uploads;
+
+    /// <summary>Draws every enabled camera, in the scene's order. Call between BeginDrawing and EndDrawing.</summary>
+    public void DrawFrame()
+    {
+        _cameras = _drawCalls = _meshesDrawn = _culled = _particles = 0;
+        _drawing = true;
+        try
+        {
+            foreach (var camera in _scene.Cameras)
+            {
+                DrawCamera(camera);
+                if (camera.Target is { ReadBackRequested: true } t) ReadBack(t);
+            }
+        }
+        finally
+        {
+            _drawing = false;
+            _list.Clear();
+        }
+        _cache.EndFrame();
+        LastFrame = new WorldFrameStats(_cameras, _drawCalls, _meshesDrawn, _culled, _particles);
+    }
+
+    /// <summary>Draws one camera into its target at once and copies the pixels into the target's picture.</summary>
+    public bool RenderNow(Camera camera)
+    {
+        ArgumentNullException.ThrowIfNull(camera);
+        // Nested drawing would tangle the GL state of the frame in progress.
+        if (_disposed || _drawing || camera.Target == null) return false;
+        _drawing = true;
+        try
+        {
+            DrawCamera(camera);
+            ReadBack(camera.Target);
+        }
+        finally
+        {
+            _drawing = false;
+            _list.Clear();
+        }
+        return true;
+    }
+
+    private void DrawCamera(Camera camera)
+    {
+        _cameras++;
+        var target = camera.Target;
+        var gpuTarget = target != null ? _cache.TargetFor(target) : null;
+        if (gpuTarget != null) Raylib.BeginTextureMode(gpuTarget.Texture);
+        ClearFor(camera);
+
+        var near = camera.Near;
+        var far = MathF.Max(camera.Far, near * 1.001f);
+        Rlgl.SetClipPlanes(near, far);
+        var t = camera.Transform;
+        var eye = MirroredFrame.Point(t.Position);
+        var view = new Camera3D
+        {
+            Position = eye,
+            Target = eye + MirroredFrame.Point(t.Forward),
+            Up = MirroredFrame.Point(t.Up),
+            FovY = camera.FieldOfView,
+            Projection = CameraProjection.Perspective,
+        };
+        Raylib.BeginMode3D(view);
+        SetFrameUniforms(eye);
+        if (camera.Clear == CameraClear.Sky) DrawSky(eye, near, far);
+
+        _list.Collect(camera, _scene.Renderers);
+        _culled += _list.Culled;
+        foreach (ref readonly var item in _list.Opaque) DrawRenderer(item.Renderer);
+        if (_list.Transparent.Length > 0 || _scene.ParticleEffects.Length > 0)
+        {
+            Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
+            Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+            Rlgl.DisableDepthMask();
+            foreach (ref readonly var item in _list.Transparent) DrawRenderer(item.Renderer);
+            DrawParticles(camera);
+            Rlgl.EnableDepthMask();
+            Raylib.EndBlendMode();
+        }
+        Rlgl.EnableBackfaceCulling();
+        Raylib.EndMode3D();
+        if (gpuTarget != null) Raylib.EndTextureMode();
+    }
+
+    private void ClearFor(Camera camera)
+    {
+        switch (camera.Clear)
+        {
+            case CameraClear.Sky:
+                Raylib.ClearBackground(ToColor(_scene.Settings.SkyHorizonColour));
+                break;
+            case CameraClear.Colour:
+                Raylib.ClearBackground(ToColor(camera.ClearColour));
+                break;
+            default:
+                // Keep the picture below: clear depth only.
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.ColorMask(false, false, false, false);
+                Rlgl.ClearScreenBuffers();
+                Rlgl.ColorMask(true, true, true, true);
+                break;
+        }
+    }
+
+    private void SetFrameUniforms(Vector3 eye)
+    {
+        var s = _scene.Settings;
+        var light = _scene.MainLight;
+        Vector3 dir = -Vector3.UnitY, colour = Vector3.Zero, ambient = s.AmbientColour;
+        if (light != null)
+        {
+            var d = MirroredFrame.Point(light.Direction);
+            dir = d.LengthSquared() > 1e-12f ? Vector3.Normalize(d) : -Vector3.UnitY;
+            colour = light.Colour * light.Intensity;
+            ambient = light.AmbientColour;
+        }
+        var fog = new Vector4((float)s.Fog, s.FogStart, s.FogEnd, s.FogDensity);
+        _shader.SetFrame(eye, dir, colour, ambient, fog, s.FogColour, s.SkyTopColour, s.SkyHorizonColour, s.SkyGroundColour);
+    }
+
+    private void DrawSky(Vector3 eye, float near, float far)
+    {
+        // Centred on the eye, between the clip planes; drawn without depth so everything covers it.
+        var radius = (near + far) * 0.5f;
+        var world = Matrix4x4.CreateScale(radius) * Matrix4x4.CreateTranslation(eye);
+        Rlgl.DisableDepthTest();
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        _shader.SetSurface(LitShader.SkyKind, false, Vector3.Zero, Vector2.One);
+        SetAlbedo(Vector4.One, _white);
+        DrawParts(_cache.MeshFor(_skySphere), Matrix4x4.Transpose(world));
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableDepthTest();
+    }
+
+    private void DrawRenderer(MeshRenderer renderer)
+    {
+        var mat = renderer.Material;
+        if (mat == null)
+        {
+            _shader.SetSurface(LitShader.Lit, false, Vector3.Zero, Vector2.One);
+            SetAlbedo(Vector4.One, _white);
+            Rlgl.EnableBackfaceCulling();
+        }
+        else
+        {
+            _shader.SetSurface(mat.Unlit ? LitShader.UnlitKind : LitShader.Lit, mat.Transparent, mat.Emission, mat.UvScale);
+            SetAlbedo(mat.Colour, mat.Picture != null ? _textureFor(mat.Picture) : _white);
+            if (mat.DoubleSided) Rlgl.DisableBackfaceCulling();
+            else Rlgl.EnableBackfaceCulling();
+        }
+        var world = MirroredFrame.Matrix(renderer.Transform.WorldMatrix);
+        DrawParts(_cache.MeshFor(renderer.Mesh!), Matrix4x4.Transpose(world));
+        _meshesDrawn++;
+    }
+
+    private void DrawParts(GpuMesh mesh, Matrix4x4 transposedWorld)
+    {
+        foreach (var part in mesh.Parts)
+        {
+            Raylib.DrawMesh(part, _material, transposedWorld);
+            _drawCalls++;
+        }
+    }
+
+    private void SetAlbedo(Vector4 colour, Texture2D texture)
+    {
+        ref var map = ref _material.Maps[(int)MaterialMapIndex.Albedo];
+        map.Color = ToColor(colour);
+        map.Texture = texture;
+    }
+
+    // ---- Particles -------------------------------------------------------------------------
+
+    private void DrawParticles(Camera camera)
+    {
+        var effects = _scene.ParticleEffects;
+        if (effects.Length == 0) return;
+        var t = camera.Transform;
+        var right = MirroredFrame.Point(t.Right);
+        var up = MirroredFrame.Point(t.Up);
+        // Squares face the camera and cube faces face outward, so only back faces are skipped: half the fill of a cube.
+        Rlgl.EnableBackfaceCulling();
+        Raylib.BeginShaderMode(_shader.Shader);
+        foreach (var effect in effects)
+        {
+            if (effect.AliveCount == 0 || !effect.IsAttached || !effect.Owner.ActiveInHierarchy) continue;
+            var layer = effect.Owner.Layer;
+            if ((uint)layer < Camera.LayerCount && (camera.VisibleLayers & (1u << layer)) == 0) continue;
+            var mat = effect.Material ?? _particleDefault;
+            // Quads carry no useful normals, so particles are always drawn unlit.
+            _shader.SetSurface(LitShader.UnlitKind, mat.Transparent, mat.Emission, Vector2.One);
+            _shader.SetBatchState(mat.Colour);
+            var texture = mat.Picture != null ? _textureFor(mat.Picture) : _white;
+            var toWorld = effect.SimulationToWorld;
+            var local = effect.Space == ParticleSpace.Local;
+            var cubes = effect.Look == ParticleLook.Cube;
+            Rlgl.SetTexture(texture.Id);
+            Rlgl.Begin(DrawMode.Quads);
+            foreach (ref readonly var p in effect.Particles)
+            {
+                var c = MirroredFrame.Point(local ? Vector3.Transform(p.Position, toWorld) : p.Position);
+                var h = p.Size * 0.5f;
+                var col = ToColor(p.Colour);
+                Rlgl.Color4ub(col.R, col.G, col.B, col.A);
+                if (cubes) Cube(c, h);
+                else Square(c, right * h, up * h);
+            }
+            Rlgl.End();
+            Rlgl.SetTexture(0);
+            // The shader's surface values belong to this effect: draw before they change.
+            Rlgl.DrawRenderBatchActive();
+            _drawCalls++;
+            _particles += effect.AliveCount;
+        }
+        Raylib.EndShaderMode();
+    }
+
+    // Counter-clockwise when seen from the side r x u points to.
+    private static void Square(Vector3 c, Vector3 r, Vector3 u)
+    {
+        Corner(c - r + u, 0f, 0f);
+        Corner(c - r - u, 0f, 1f);
+        Corner(c + r - u, 1f, 1f);
+        Corner(c + r + u, 1f, 0f);
+    }
+
+    private static void Cube(Vector3 c, float h)
+    {
+        var x = new Vector3(h, 0f, 0f);
+        var y = new Vector3(0f, h, 0f);
+        var z = new Vector3(0f, 0f, h);
+        // Each face wound counter-clockwise from outside (right x up points out), so back faces cull.
+        Square(c + z, x, y);
+        Square(c - z, -x, y);
+        Square(c + x, -z, y);
+        Square(c - x, z, y);
+        Square(c + y, x, -z);
+        Square(c - y, x, z);
+    }
+
+    private static void Corner(Vector3 p, float u, float v)
+    {
+        Rlgl.TexCoord2f(u, v);
+        Rlgl.Vertex3f(p.X, p.Y, p.Z);
+    }
+
+    // ---- Read-back -------------------------------------------------------------------------
+
+    private void ReadBack(RenderTarget target)
+    {
+        var gpu = _cache.TargetFor(target);
+        var image = Raylib.LoadImageFromTexture(gpu.Texture.Texture);
+        try
+        {
+            // GL keeps rows bottom first; pictures are top first.
+            Raylib.ImageFlipVertical(ref image);
+            var picture = target.Picture;
+            var bytes = picture.Width * picture.Height * 4;
+            if (image.Format == PixelFormat.UncompressedR8G8B8A8 && image.Width == picture.Width && image.Height == picture.Height)
+                new ReadOnlySpan<byte>(image.Data, bytes).CopyTo(picture.Pixels);
+            else
+                _rt.Log.Error($"Read-back of {target} failed: the GPU gave {image.Width}x{image.Height} in format {image.Format}.");
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+        target.ReadBackDone();
+    }
+
+    internal static Color ToColor(Vector4 c) => new(
+        (byte)Math.Clamp((int)MathF.Round(c.X * 255f), 0, 255),
+        (byte)Math.Clamp((int)MathF.Round(c.Y * 255f), 0, 255),
+        (byte)Math.Clamp((int)MathF.Round(c.Z * 255f), 0, 255),
+        (byte)Math.Clamp((int)MathF.Round(c.W * 255f), 0, 255));
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        if (_scene.Host == this) _scene.Host = null;
+        _cache.Dispose();
+        // The material would free whatever texture its map holds; the pictures belong to the canvas cache.
+        _material.Maps[(int)MaterialMapIndex.Albedo].Texture = _white;
+        Raylib.UnloadMaterial(_material);
+        _material = default;
+    }
+}
