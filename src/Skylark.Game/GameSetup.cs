@@ -1,0 +1,20 @@
+using Skylark.Engine.Core;
+using Skylark.Game.Content.Scenes;
+
+namespace Skylark.Game;
+
+/// <summary>Registers the game's scenes; the host then loads build index 0.</summary>
+public static class GameSetup
+{
+    public const int BootIndex = 0;
+    public const int MenuIndex = 1;
+    public const int GameplayIndex = 2;
+
+    public static void Register(Runtime rt)
+    {
+        ArgumentNullException.ThrowIfNull(rt);
+        rt.Scenes.Register(BootIndex, "Boot", BootScene.Build);
+        rt.Scenes.Register(MenuIndex, "MainMenu", MenuScene.Build);
+        rt.Scenes.Register(GameplayIndex, "Gameplay", GameplayScene.Build);
+    }
+}

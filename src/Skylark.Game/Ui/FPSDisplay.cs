@@ -1,0 +1,43 @@
+using System.Globalization;
+using System.Numerics;
+using Skylark.Engine.Core;
+using Skylark.Engine.Ui;
+
+namespace Skylark.Game.Ui;
+
+/// <summary>Draws the smoothed frame rate in the top-left of the screen.</summary>
+public sealed class FPSDisplay : Behaviour
+{
+    private static readonly Vector4 Red = new(1f, 0f, 0f, 1f);
+
+    public float deltaTime;
+
+    // The label is reformatted only when the shown number changes.
+    private double _shownFps = double.NaN;
+    private string _text = string.Empty;
+
+    protected override void OnCreate() => Owner.KeepAcrossLoads();
+
+    // Real time, so a slowed or stopped game still shows what the screen does.
+    protected override void OnFrame() => deltaTime += (Clock.RealFrameDelta - deltaTime) * 0.1f;
+
+    protected override void OnImmediateGui(ImmediateGui gui)
+    {
+        int w = gui.ScreenWidth, h = gui.ScreenHeight;
+        var text = Text();
+        gui.Label(100, 0, w, h * 2 / 2, text, h * 2 / 50, Red, TextAnchor.MiddleLeft);
+    }
+
+    /// <summary>The label as it reads now, e.g. "(60 fps)".</summary>
+    public string Text()
+    {
+        var fps = 1f / deltaTime;
+        var key = float.IsFinite(fps) ? Math.Round(fps, MidpointRounding.AwayFromZero) : double.NaN;
+        if (key != _shownFps || double.IsNaN(key))
+        {
+            _shownFps = key;
+            _text = string.Format(CultureInfo.InvariantCulture, "({1:0.} fps)", deltaTime * 1000f, fps);
+        }
+        return _text;
+    }
+}
