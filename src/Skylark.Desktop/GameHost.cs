@@ -1,0 +1,118 @@
+using System.Diagnostics;
+using Raylib_cs;
+using Skylark.Engine.Core;
+using Skylark.Engine.Scenario;
+using Skylark.Engine.Ui;
+
+namespace Skylark.Desktop;
+
+/// <summary>
+/// The desktop window around one runtime: reads input, runs frames on the wall clock, streams
+/// sound and draws the world, the canvases and the immediate-mode labels.
+/// </summary>
+internal sealed partial class GameHost : IScreenshotTaker, IDisposable
+{
+    private readonly Runtime _rt;
+    private readonly WindowDevice _device;
+    private readonly HostOptions _options;
+    private readonly UiSystem _ui;
+    private bool _open;
+    private int _appliedTargetFps = int.MinValue;
+
+    public GameHost(Runtime runtime, WindowDevice device, HostOptions options)
+    {
+        _rt = runtime;
+        _device = device;
+        _options = options;
+        _ui = UiSystem.Of(runtime);
+    }
+
+    /// <summary>Raised when the window gains (true) or loses (false) the keyboard focus.</summary>
+    public event Action<bool>? FocusChanged;
+
+    public bool IsOpen => _open;
+
+    /// <summary>Opens the window, loads the font and starts sound; call before the first scene loads.</summary>
+    public void Open()
+    {
+        if (_open) return;
+        OpenWindow(_options.Width ?? HostOptions.DefaultWindowWidth, _options.Height ?? HostOptions.DefaultWindowHeight, _options.Fullscreen);
+        _open = true;
+        LoadFont(_options.FontPath);
+        OpenSound();
+        UpdateScreenSize();
+    }
+
+    /// <summary>Runs frames until the game quits, the window closes, the script ends or the time is up.</summary>
+    public void Run(ScenarioRunner? runner, float? seconds)
+    {
+        if (!_open) Open();
+        var watch = Stopwatch.StartNew();
+        var last = watch.Elapsed;
+        var dt = 1f / 60f;
+        while (!_rt.QuitRequested)
+        {
+            if (Raylib.WindowShouldClose())
+            {
+                _rt.Quit();
+                break;
+            }
+            ApplyTargetFrameRate();
+            UpdateScreenSize();
+            ReadInput();
+            runner?.BeforeFrame();
+            if (runner is { Finished: true } || _rt.QuitRequested)
+            {
+                // A screenshot asked for together with quit still shows the last frame.
+                if (_screenshotQueue.Count > 0) DrawFrame();
+                break;
+            }
+            _rt.Frame(dt);
+            PumpSound();
+            DrawFrame();
+
+            var now = watch.Elapsed;
+            dt = (float)(now - last).TotalSeconds;
+            last = now;
+
+            if (seconds is float limit && _rt.Clock.RealTime >= limit - 1e-4f) break;
+        }
+    }
+
+    private void ApplyTargetFrameRate()
+    {
+        var target = _rt.Clock.TargetFrameRate > 0 ? _rt.Clock.TargetFrameRate : 60;
+        if (target == _appliedTargetFps) return;
+        _appliedTargetFps = target;
+        Raylib.SetTargetFPS(target);
+    }
+
+    private void UpdateScreenSize()
+    {
+        _device.ScreenWidth = Math.Max(1, Raylib.GetScreenWidth());
+        _device.ScreenHeight = Math.Max(1, Raylib.GetScreenHeight());
+    }
+
+    private void DrawFrame()
+    {
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(ClearColor);
+        DrawWorld();
+        DrawCanvases();
+        DrawImmediateGui();
+        CaptureScreenshots();
+        Raylib.EndDrawing();
+    }
+
+    public void Dispose()
+    {
+        if (!_open) return;
+        _open = false;
+        // Measuring needs the font, which dies with the window.
+        _ui.Measurer = new FallbackTextMeasurer();
+        ReleaseCanvasResources();
+        CloseSound();
+        UnloadFont();
+        Raylib.CloseWindow();
+    }
+}

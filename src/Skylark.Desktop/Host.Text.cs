@@ -1,0 +1,134 @@
+using System.Diagnostics;
+using System.Numerics;
+using Raylib_cs;
+using Skylark.Engine.Ui;
+
+namespace Skylark.Desktop;
+
+internal sealed partial class GameHost
+{
+    /// <summary>Glyphs are rasterised at this size and scaled with bilinear filtering.</summary>
+    private const int FontBaseSize = 64;
+
+    private Font _font;
+    private bool _fontLoaded;
+    private float _fontSpacingRatio;
+
+    private static readonly string[] FallbackFontPaths =
+    {
+        "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf",
+        "/usr/share/fonts/TTF/DejaVuSans.ttf",
+        "/usr/share/fonts/dejavu/DejaVuSans.ttf",
+        "/usr/share/fonts/dejavu-sans-fonts/DejaVuSans.ttf",
+        "/usr/local/share/fonts/DejaVuSans.ttf",
+        "/usr/share/fonts/truetype/liberation/LiberationSans-Regular.ttf",
+        @"C:\Windows\Fonts\segoeui.ttf",
+        @"C:\Windows\Fonts\arial.ttf",
+        "/System/Library/Fonts/Supplemental/Arial.ttf",
+        "/Library/Fonts/Arial.ttf",
+    };
+
+    /// <summary>ASCII, Latin-1 (degree sign, accents), Latin Extended-A and common punctuation.</summary>
+    internal static int[] FontCodepoints()
+    {
+        var list = new List<int>();
+        for (var c = 0x20; c <= 0x7E; c++) list.Add(c);
+        for (var c = 0xA0; c <= 0x17F; c++) list.Add(c);
+        list.AddRange(new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2122 });
+        return list.ToArray();
+    }
+
+    /// <summary>Where to load text from: the player's --font, then the system's sans-serif, then known folders.</summary>
+    internal static IEnumerable<string> FontCandidates(string? chosen, Func<string?> systemSans)
+    {
+        if (!string.IsNullOrWhiteSpace(chosen)) yield return chosen;
+        var system = systemSans();
+        if (!string.IsNullOrWhiteSpace(system)) yield return system;
+        foreach (var p in FallbackFontPaths) yield return p;
+    }
+
+    private static bool IsLoadableFontFile(string path) =>
+        File.Exists(path) && (path.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) || path.EndsWith(".otf", StringComparison.OrdinalIgnoreCase));
+
+    /// <summary>Asks fontconfig for the default sans-serif file; null where there is no fontconfig.</summary>
+    private static string? FontconfigSans()
+    {
+        if (OperatingSystem.IsWindows()) return null;
+        try
+        {
+            var psi = new ProcessStartInfo("fc-match") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+            psi.ArgumentList.Add("-f");
+            psi.ArgumentList.Add("%{file}");
+            psi.ArgumentList.Add("sans-serif");
+            using var p = Process.Start(psi);
+            if (p == null) return null;
+            var output = p.StandardOutput.ReadToEnd();
+            if (!p.WaitForExit(2000)) return null;
+            return p.ExitCode == 0 ? output.Trim() : null;
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
+        {
+            return null;
+        }
+    }
+
+    private void LoadFont(string? chosen)
+    {
+        var codepoints = FontCodepoints();
+        foreach (var path in FontCandidates(chosen, FontconfigSans))
+        {
+            if (!IsLoadableFontFile(path))
+            {
+                if (path == chosen) _rt.Log.Error($"Font '{path}' is not a TrueType or OpenType file; using the system font.");
+                continue;
+            }
+            var font = Raylib.LoadFontEx(path, FontBaseSize, codepoints, codepoints.Length);
+            if (!Raylib.IsFontValid(font) || font.GlyphCount == 0)
+            {
+                _rt.Log.Error($"Font '{path}' could not be loaded.");
+                continue;
+            }
+            Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+            _font = font;
+            _fontLoaded = true;
+            _fontSpacingRatio = 0f;
+            _rt.Log.Line($"Text font: {path}");
+            _ui.Measurer = new FontMeasurer(this);
+            return;
+        }
+        _font = Raylib.GetFontDefault();
+        _fontLoaded = false;
+        // The built-in font needs a little spacing between glyphs to read well.
+        _fontSpacingRatio = 0.1f;
+        _rt.Log.Line("Text font: built-in (no TrueType font found).");
+        _ui.Measurer = new FontMeasurer(this);
+    }
+
+    private void UnloadFont()
+    {
+        if (_fontLoaded) Raylib.UnloadFont(_font);
+        _fontLoaded = false;
+    }
+
+    private Vector2 MeasureText(string text, float fontSize) =>
+        text.Length == 0 ? new Vector2(0f, fontSize) : Raylib.MeasureTextEx(_font, text, fontSize, fontSize * _fontSpacingRatio);
+
+    private void DrawText(string text, Vector2 position, float fontSize, Color color)
+    {
+        if (text.Length == 0 || color.A == 0) return;
+        Raylib.DrawTextEx(_font, text, position, fontSize, fontSize * _fontSpacingRatio, color);
+    }
+
+    /// <summary>
+    /// Real text widths for layout and wrapping. Glyphs scale linearly, so measuring at a size in
+    /// reference units gives widths in reference units.
+    /// </summary>
+    private sealed class FontMeasurer : ITextMeasurer
+    {
+        private readonly GameHost _host;
+
+        public FontMeasurer(GameHost host) => _host = host;
+
+        public Vector2 Measure(string text, float fontSize) => _host._open ? _host.MeasureText(text ?? string.Empty, fontSize) : new FallbackTextMeasurer().Measure(text ?? string.Empty, fontSize);
+    }
+}

@@ -1,0 +1,262 @@
+using System.CommandLine;
+using System.CommandLine.Invocation;
+using System.CommandLine.Parsing;
+using System.Globalization;
+using System.Reflection;
+
+namespace Skylark.Desktop;
+
+/// <summary>The executable's options, parsed into <see cref="HostOptions"/>.</summary>
+internal sealed class HostCommandLine
+{
+    public const int UsageError = 1;
+
+    /// <summary>Below this the clock would cut every frame short.</summary>
+    public static readonly int SlowestFps = (int)Math.Ceiling(1.0 / Skylark.Engine.Core.Clock.MaxFrameDelta);
+
+    private readonly Option<bool> _headless = new("--headless")
+    {
+        Description = "Run without a window or sound device, on a virtual clock, as fast as the machine allows.",
+    };
+
+    private readonly Option<string?> _dataDir = new("--data-dir")
+    {
+        Description = "Folder for preferences, logs and screenshots (default: $XDG_DATA_HOME/skylark).",
+        HelpName = "DIR",
+    };
+
+    private readonly Option<float?> _seconds = new("--seconds")
+    {
+        Description = "Stop after this many seconds of unscaled simulated time.",
+        HelpName = "N",
+        CustomParser = r => ParseNumber(r, "--seconds", 1e-6f, 1e7f),
+    };
+
+    private readonly Option<string?> _script = new("--script")
+    {
+        Description = "Scenario script of timed actions to play.",
+        HelpName = "FILE",
+    };
+
+    private readonly Option<string?> _report = new("--report")
+    {
+        Description = "Write a JSON report of the run to this file when it ends.",
+        HelpName = "FILE",
+    };
+
+    private readonly Option<int> _fps = new("--fps")
+    {
+        Description = "Frame rate of the virtual clock.",
+        HelpName = "N",
+        DefaultValueFactory = _ => HostOptions.DefaultFps,
+        CustomParser = r => ParseWhole(r, "--fps", SlowestFps, 1000) ?? HostOptions.DefaultFps,
+    };
+
+    private readonly Option<int?> _width = new("--width")
+    {
+        Description = $"Window width in pixels for this run (default {HostOptions.DefaultWindowWidth}).",
+        HelpName = "PIXELS",
+        CustomParser = r => ParseWhole(r, "--width", 320, 16384),
+    };
+
+    private readonly Option<int?> _height = new("--height")
+    {
+        Description = $"Window height in pixels for this run (default {HostOptions.DefaultWindowHeight}).",
+        HelpName = "PIXELS",
+        CustomParser = r => ParseWhole(r, "--height", 200, 16384),
+    };
+
+    private readonly Option<bool> _fullscreen = new("--fullscreen")
+    {
+        Description = "Start in borderless fullscreen (F11 toggles it).",
+    };
+
+    private readonly Option<IReadOnlyDictionary<string, string>> _ads = new("--ads")
+    {
+        Description = "Settings of the simulated ad network, as key=value pairs separated by commas.",
+        HelpName = "key=value,...",
+        DefaultValueFactory = _ => new Dictionary<string, string>(),
+        CustomParser = ParseAds,
+    };
+
+    private readonly Option<string?> _adViewer = new("--ad-viewer")
+    {
+        Description = "How a scripted viewer treats full-screen ads.",
+    };
+
+    private readonly Option<string?> _consent = new("--consent")
+    {
+        Description = "How a scripted player answers the consent form.",
+    };
+
+    private readonly Option<bool> _adsDebug = new("--ads-debug")
+    {
+        Description = "Write the ad layer's debug lines to the log.",
+    };
+
+    private readonly Option<string?> _font = new("--font")
+    {
+        Description = "TrueType or OpenType font file to draw text with.",
+        HelpName = "FILE",
+    };
+
+    public HostCommandLine()
+    {
+        _adViewer.AcceptOnlyFromAmong("watch", "close-early", "ignore");
+        _consent.AcceptOnlyFromAmong("accept", "decline", "ignore");
+        _script.Validators.Add(r => RequireFile(r, "Script"));
+        _font.Validators.Add(r => RequireFile(r, "Font"));
+
+        Root = new RootCommand("Skylark: fly a propeller aircraft through career levels or in free flight.")
+        {
+            _headless, _dataDir, _seconds, _script, _report, _fps,
+            _width, _height, _fullscreen,
+            _ads, _adViewer, _consent, _adsDebug, _font,
+        };
+        // The version of this program, not of whatever process hosts the parser.
+        foreach (var option in Root.Options)
+            if (option is VersionOption version) version.Action = new PrintVersion();
+    }
+
+    /// <summary>"Skylark 0.1.0", from this assembly's informational version without the commit suffix.</summary>
+    public static string VersionText
+    {
+        get
+        {
+            var assembly = typeof(HostCommandLine).Assembly;
+            var info = assembly.GetCustomAttributes(typeof(AssemblyInformationalVersionAttribute), false)
+                .OfType<AssemblyInformationalVersionAttribute>().FirstOrDefault()?.InformationalVersion
+                ?? assembly.GetName().Version?.ToString() ?? "0.0.0";
+            var plus = info.IndexOf('+', StringComparison.Ordinal);
+            return "Skylark " + (plus < 0 ? info : info[..plus]);
+        }
+    }
+
+    private sealed class PrintVersion : SynchronousCommandLineAction
+    {
+        public override int Invoke(ParseResult parseResult)
+        {
+            parseResult.InvocationConfiguration.Output.WriteLine(VersionText);
+            return 0;
+        }
+    }
+
+    public RootCommand Root { get; }
+
+    /// <summary>Parses without running anything: the options, or the reasons they were refused.</summary>
+    public (HostOptions? Options, IReadOnlyList<string> Errors) Parse(string[] args)
+    {
+        var result = Root.Parse(args);
+        if (result.Errors.Count > 0) return (null, result.Errors.Select(e => e.Message).ToList());
+        return (Read(result), Array.Empty<string>());
+    }
+
+    /// <summary>
+    /// Parses and acts: help and version print and return 0; bad input prints the reasons and
+    /// returns <see cref="UsageError"/>; otherwise <paramref name="launch"/> runs the game.
+    /// </summary>
+    public static int Run(string[] args, TextWriter output, TextWriter error, Func<HostOptions, int> launch)
+    {
+        var cli = new HostCommandLine();
+        cli.Root.SetAction(r => launch(cli.Read(r)));
+        var result = cli.Root.Parse(args);
+        if (result.Errors.Count > 0)
+        {
+            foreach (var e in result.Errors) error.WriteLine(e.Message);
+            error.WriteLine("Run 'Skylark --help' to see the options.");
+            return UsageError;
+        }
+        return result.Invoke(new InvocationConfiguration { Output = output, Error = error });
+    }
+
+    private HostOptions Read(ParseResult r) => new()
+    {
+        Headless = r.GetValue(_headless),
+        DataDir = r.GetValue(_dataDir),
+        Seconds = r.GetValue(_seconds),
+        ScriptPath = r.GetValue(_script),
+        ReportPath = r.GetValue(_report),
+        Fps = r.GetValue(_fps),
+        Width = r.GetValue(_width),
+        Height = r.GetValue(_height),
+        Fullscreen = r.GetValue(_fullscreen),
+        Ads = r.GetValue(_ads) ?? new Dictionary<string, string>(),
+        AdViewer = r.GetValue(_adViewer) switch
+        {
+            "watch" => AdViewerChoice.Watch,
+            "close-early" => AdViewerChoice.CloseEarly,
+            "ignore" => AdViewerChoice.Ignore,
+            _ => null,
+        },
+        Consent = r.GetValue(_consent) switch
+        {
+            "accept" => ConsentChoice.Accept,
+            "decline" => ConsentChoice.Decline,
+            "ignore" => ConsentChoice.Ignore,
+            _ => null,
+        },
+        AdsDebug = r.GetValue(_adsDebug),
+        FontPath = r.GetValue(_font),
+    };
+
+    private static string LastToken(ArgumentResult r) => r.Tokens.Count > 0 ? r.Tokens[^1].Value : string.Empty;
+
+    private static int? ParseWhole(ArgumentResult r, string name, int min, int max)
+    {
+        var text = LastToken(r);
+        if (!int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v))
+        {
+            r.AddError($"{name} needs a whole number, not '{text}'.");
+            return null;
+        }
+        if (v < min || v > max)
+        {
+            r.AddError($"{name} must be from {min} to {max}, not {v}.");
+            return null;
+        }
+        return v;
+    }
+
+    private static float? ParseNumber(ArgumentResult r, string name, float min, float max)
+    {
+        var text = LastToken(r);
+        if (!float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) || !float.IsFinite(v))
+        {
+            r.AddError($"{name} needs a number, not '{text}'.");
+            return null;
+        }
+        if (v < min || v > max)
+        {
+            r.AddError($"{name} must be more than 0 and at most {max.ToString(CultureInfo.InvariantCulture)}, not {text}.");
+            return null;
+        }
+        return v;
+    }
+
+    private static IReadOnlyDictionary<string, string> ParseAds(ArgumentResult r)
+    {
+        var settings = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var token in r.Tokens)
+        {
+            foreach (var part in token.Value.Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries))
+            {
+                var eq = part.IndexOf('=', StringComparison.Ordinal);
+                var key = eq < 0 ? string.Empty : part[..eq].Trim();
+                if (key.Length == 0)
+                {
+                    r.AddError($"--ads expects key=value pairs separated by commas; '{part}' is not one.");
+                    continue;
+                }
+                settings[key] = part[(eq + 1)..].Trim();
+            }
+        }
+        return settings;
+    }
+
+    private static void RequireFile(OptionResult r, string what)
+    {
+        if (r.Tokens.Count == 0) return;
+        var path = r.Tokens[^1].Value;
+        if (!File.Exists(path)) r.AddError($"{what} file not found: {path}");
+    }
+}

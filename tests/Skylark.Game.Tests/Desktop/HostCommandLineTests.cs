@@ -1,0 +1,174 @@
+using Skylark.Desktop;
+
+namespace Skylark.Game.Tests.Desktop;
+
+public class HostCommandLineTests
+{
+    private static HostOptions ParseOk(params string[] args)
+    {
+        var (options, errors) = new HostCommandLine().Parse(args);
+        Assert.Empty(errors);
+        return Assert.IsType<HostOptions>(options);
+    }
+
+    private static IReadOnlyList<string> ParseErrors(params string[] args)
+    {
+        var (options, errors) = new HostCommandLine().Parse(args);
+        Assert.Null(options);
+        Assert.NotEmpty(errors);
+        return errors;
+    }
+
+    [Fact]
+    public void NoArguments_GiveAWindowWithDefaults()
+    {
+        var o = ParseOk();
+        Assert.False(o.Headless);
+        Assert.Null(o.DataDir);
+        Assert.Null(o.Seconds);
+        Assert.Null(o.ScriptPath);
+        Assert.Null(o.ReportPath);
+        Assert.Equal(60, o.Fps);
+        Assert.Null(o.Width);
+        Assert.Null(o.Height);
+        Assert.False(o.Fullscreen);
+        Assert.Empty(o.Ads);
+        Assert.Null(o.AdViewer);
+        Assert.Null(o.Consent);
+        Assert.False(o.AdsDebug);
+        Assert.Null(o.FontPath);
+    }
+
+    [Fact]
+    public void EveryOption_IsCarriedIntoTheOptions()
+    {
+        var script = Path.GetTempFileName();
+        var font = Path.GetTempFileName();
+        try
+        {
+            var o = ParseOk(
+                "--headless", "--data-dir", "/tmp/sky data", "--seconds", "2.5", "--script", script,
+                "--report", "out/report.json", "--fps", "30", "--width", "800", "--height", "600", "--fullscreen",
+                "--ads", "fill=0.5, seed=7,latency=", "--ad-viewer", "close-early", "--consent", "decline",
+                "--ads-debug", "--font", font);
+            Assert.True(o.Headless);
+            Assert.Equal("/tmp/sky data", o.DataDir);
+            Assert.Equal(2.5f, o.Seconds);
+            Assert.Equal(script, o.ScriptPath);
+            Assert.Equal("out/report.json", o.ReportPath);
+            Assert.Equal(30, o.Fps);
+            Assert.Equal(800, o.Width);
+            Assert.Equal(600, o.Height);
+            Assert.True(o.Fullscreen);
+            Assert.Equal(new Dictionary<string, string> { ["fill"] = "0.5", ["seed"] = "7", ["latency"] = "" }, o.Ads);
+            Assert.Equal(AdViewerChoice.CloseEarly, o.AdViewer);
+            Assert.Equal(ConsentChoice.Decline, o.Consent);
+            Assert.True(o.AdsDebug);
+            Assert.Equal(font, o.FontPath);
+        }
+        finally
+        {
+            File.Delete(script);
+            File.Delete(font);
+        }
+    }
+
+    [Theory]
+    [InlineData("watch", "Watch")]
+    [InlineData("close-early", "CloseEarly")]
+    [InlineData("ignore", "Ignore")]
+    public void AdViewer_AcceptsItsThreeWords(string word, string expected) =>
+        Assert.Equal(Enum.Parse<AdViewerChoice>(expected), ParseOk("--ad-viewer", word).AdViewer);
+
+    [Theory]
+    [InlineData("accept", "Accept")]
+    [InlineData("decline", "Decline")]
+    [InlineData("ignore", "Ignore")]
+    public void Consent_AcceptsItsThreeWords(string word, string expected) =>
+        Assert.Equal(Enum.Parse<ConsentChoice>(expected), ParseOk("--consent", word).Consent);
+
+    [Theory]
+    [InlineData("--fps=0", "--fps must be from 3 to 1000")]
+    [InlineData("--fps=2", "--fps must be from 3 to 1000")]
+    [InlineData("--fps=1001", "--fps must be from 3 to 1000")]
+    [InlineData("--fps=abc", "--fps needs a whole number")]
+    [InlineData("--seconds=0", "--seconds must be more than 0")]
+    [InlineData("--seconds=-3", "--seconds must be more than 0")]
+    [InlineData("--seconds=NaN", "--seconds needs a number")]
+    [InlineData("--seconds=soon", "--seconds needs a number")]
+    [InlineData("--width=10", "--width must be from 320")]
+    [InlineData("--height=1.5", "--height needs a whole number")]
+    [InlineData("--ads=fill", "'fill' is not one")]
+    [InlineData("--ads==3", "'=3' is not one")]
+    [InlineData("--script=/no/such/script.txt", "Script file not found: /no/such/script.txt")]
+    [InlineData("--font=/no/such/font.ttf", "Font file not found: /no/such/font.ttf")]
+    [InlineData("--consent=maybe", "maybe")]
+    [InlineData("--ad-viewer=skip", "skip")]
+    [InlineData("--bogus", "--bogus")]
+    public void BadInput_IsRefusedWithAReason(string arg, string reason)
+    {
+        var errors = ParseErrors(arg);
+        Assert.Contains(errors, e => e.Contains(reason, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void SecondsAndFps_ReadTheSameInEveryCulture()
+    {
+        var saved = System.Globalization.CultureInfo.CurrentCulture;
+        try
+        {
+            System.Globalization.CultureInfo.CurrentCulture = new System.Globalization.CultureInfo("de-DE");
+            Assert.Equal(1.5f, ParseOk("--seconds", "1.5").Seconds);
+        }
+        finally
+        {
+            System.Globalization.CultureInfo.CurrentCulture = saved;
+        }
+    }
+
+    [Theory]
+    [InlineData("--help", "--data-dir")]
+    [InlineData("--version", "Skylark 0.1.0")]
+    public void HelpAndVersion_PrintAndDoNotLaunch(string arg, string expected)
+    {
+        var output = new StringWriter();
+        var error = new StringWriter();
+        var launched = false;
+        var code = HostCommandLine.Run(new[] { arg }, output, error, _ => { launched = true; return 0; });
+        Assert.Equal(0, code);
+        Assert.False(launched);
+        Assert.Contains(expected, output.ToString(), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Help_ListsEveryOption()
+    {
+        var output = new StringWriter();
+        HostCommandLine.Run(new[] { "--help" }, output, new StringWriter(), _ => 0);
+        foreach (var name in new[] { "--headless", "--data-dir", "--seconds", "--script", "--report", "--fps", "--width", "--height", "--fullscreen", "--ads", "--ad-viewer", "--consent", "--ads-debug", "--font", "--version" })
+            Assert.Contains(name, output.ToString(), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Run_ReportsBadInputOnErrorAndDoesNotLaunch()
+    {
+        var error = new StringWriter();
+        var launched = false;
+        var code = HostCommandLine.Run(new[] { "--fps", "0" }, new StringWriter(), error, _ => { launched = true; return 0; });
+        Assert.Equal(HostCommandLine.UsageError, code);
+        Assert.False(launched);
+        Assert.Contains("--fps must be from 3 to 1000", error.ToString(), StringComparison.Ordinal);
+        Assert.Contains("--help", error.ToString(), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Run_LaunchesWithTheParsedOptionsAndReturnsItsCode()
+    {
+        HostOptions? seen = null;
+        var code = HostCommandLine.Run(new[] { "--headless", "--seconds", "3" }, new StringWriter(), new StringWriter(), o => { seen = o; return 7; });
+        Assert.Equal(7, code);
+        Assert.NotNull(seen);
+        Assert.True(seen.Headless);
+        Assert.Equal(3f, seen.Seconds);
+    }
+}

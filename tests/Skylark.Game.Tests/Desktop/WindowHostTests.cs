@@ -1,0 +1,182 @@
+using System.Numerics;
+using Raylib_cs;
+using Skylark.Desktop;
+using Skylark.Engine.Core;
+using Skylark.Engine.Rendering;
+using Skylark.Engine.Scenario;
+using Skylark.Engine.Ui;
+using Image = Skylark.Engine.Ui.Image;
+
+namespace Skylark.Game.Tests.Desktop;
+
+/// <summary>Runs only where a window can open (a desktop session, or under Xvfb).</summary>
+public sealed class NeedsDisplayFactAttribute : FactAttribute
+{
+    public NeedsDisplayFactAttribute()
+    {
+        if (DisplayCheck.Probe() != DisplayState.Ready) Skip = "No display to open a window on.";
+    }
+}
+
+public class WindowHostTests
+{
+    private static readonly Vector4 ButtonColour = Engine.Ui.Widget.Rgba(240, 120, 30);
+    private static readonly Vector4 PanelColour = Engine.Ui.Widget.Rgba(20, 30, 60);
+
+    private sealed class FrameRateLabel : Behaviour
+    {
+        protected override void OnImmediateGui(ImmediateGui gui) =>
+            gui.Label(20, gui.ScreenHeight - 40, 300, 30, "frame " + Clock.FrameCount, 20, Vector4.One, TextAnchor.MiddleLeft);
+    }
+
+    private static SceneObject Place(string name, SceneObject parent, Vector2 anchor, Vector2 position, Vector2 size)
+    {
+        var o = new SceneObject(name, parent);
+        o.AddComponent<UiRect>().Place(anchor, position, size);
+        return o;
+    }
+
+    private static void BuildScene(Runtime rt)
+    {
+        var canvas = new SceneObject("Canvas");
+        canvas.AddComponent<Canvas>();
+        canvas.AddComponent<FrameRateLabel>();
+
+        var panel = Place("Panel", canvas, UiRect.TopLeft, new Vector2(40, 40), new Vector2(900, 1000));
+        var panelImage = panel.AddComponent<Image>();
+        panelImage.Color = PanelColour;
+        panelImage.Roundness = 0.04f;
+        panelImage.Outline = 4f;
+        panelImage.OutlineColor = Vector4.One;
+
+        var title = Place("Title", panel, UiRect.Top, new Vector2(0, 30), new Vector2(860, 90)).AddComponent<Label>();
+        title.Text = "Skylark 12°C Café — déjà vu";
+        title.FontSize = 60f;
+        title.Shadow = true;
+
+        var start = Place("StartButton", panel, UiRect.Top, new Vector2(0, 160), new Vector2(500, 120));
+        start.AddComponent<Image>().Color = ButtonColour;
+        start.GetComponent<Image>()!.Roundness = 0.25f;
+        start.AddComponent<Button>();
+        var startText = Place("Text", start, UiRect.Middle, Vector2.Zero, new Vector2(500, 120)).AddComponent<Label>();
+        startText.Text = "START";
+        startText.FontSize = 56f;
+        startText.Bold = true;
+
+        var volume = Place("Volume", panel, UiRect.Top, new Vector2(0, 330), new Vector2(700, 40)).AddComponent<Slider>();
+        volume.Value = 0.6f;
+
+        var music = Place("Music", panel, UiRect.TopLeft, new Vector2(100, 420), new Vector2(140, 70)).AddComponent<Toggle>();
+        music.IsOn = true;
+        Place("Sound", panel, UiRect.TopLeft, new Vector2(300, 420), new Vector2(70, 70)).AddComponent<Toggle>();
+
+        var name = Place("Name", panel, UiRect.TopLeft, new Vector2(440, 420), new Vector2(420, 80)).AddComponent<TextInput>();
+        name.Placeholder = "Your name";
+
+        var wrapped = Place("Wrapped", panel, UiRect.TopLeft, new Vector2(40, 540), new Vector2(480, 260)).AddComponent<Label>();
+        wrapped.Text = "A long line of text that has to wrap inside its box, measured with the real font.";
+        wrapped.FontSize = 40f;
+        wrapped.Alignment = TextAnchor.UpperLeft;
+
+        var list = Place("List", panel, UiRect.TopLeft, new Vector2(560, 540), new Vector2(300, 260));
+        list.AddComponent<Image>().Color = Engine.Ui.Widget.Rgba(255, 255, 255, 60);
+        var scroll = list.AddComponent<ScrollView>();
+        var content = Place("Content", list, UiRect.TopLeft, Vector2.Zero, new Vector2(300, 600));
+        content.GetComponent<UiRect>()!.Pivot = Vector2.Zero;
+        scroll.Content = content.GetComponent<UiRect>();
+        for (var i = 0; i < 6; i++)
+        {
+            var item = Place("Item" + i, content, UiRect.TopLeft, new Vector2(10, 10 + i * 100), new Vector2(280, 90));
+            item.AddComponent<Image>().Color = Engine.Ui.Widget.Rgba(60, 160, 220);
+            var text = Place("Text", item, UiRect.Middle, Vector2.Zero, new Vector2(280, 90)).AddComponent<Label>();
+            text.Text = "Level 0" + (i + 1);
+        }
+        scroll.NormalizedPosition = 0.3f;
+
+        var fuel = Place("Fuel", canvas, UiRect.TopRight, new Vector2(-60, 60), new Vector2(200, 200)).AddComponent<Image>();
+        fuel.Fill = FillMethod.Radial;
+        fuel.FillAmount = 0.7f;
+        fuel.Color = Engine.Ui.Widget.Rgba(80, 200, 120);
+
+        var bar = Place("Bar", canvas, UiRect.TopRight, new Vector2(-60, 300), new Vector2(400, 40)).AddComponent<Image>();
+        bar.FillAmount = 0.4f;
+        bar.Color = Engine.Ui.Widget.Rgba(230, 60, 60);
+
+        var checker = new Picture(8, 8, "checker") { Smooth = false };
+        for (var y = 0; y < 8; y++)
+            for (var x = 0; x < 8; x++)
+                checker.SetPixel(x, y, (x + y) % 2 == 0 ? new Color32(255, 255, 255) : new Color32(30, 30, 30));
+        checker.Touch();
+        var picture = Place("Picture", canvas, UiRect.TopRight, new Vector2(-60, 380), new Vector2(300, 200)).AddComponent<Image>();
+        picture.Picture = checker;
+        picture.PreserveAspect = true;
+
+        var stick = Place("Stick", canvas, UiRect.BottomRight, new Vector2(-80, -80), new Vector2(300, 300)).AddComponent<Joystick>();
+        stick.External = new Vector2(0.5f, 0.5f);
+
+        var throttle = Place("Throttle", canvas, UiRect.BottomRight, new Vector2(-450, -80), new Vector2(60, 300)).AddComponent<Slider>();
+        throttle.Direction = SliderDirection.BottomToTop;
+        throttle.Value = 0.3f;
+    }
+
+    private static System.Drawing.Color PixelAt(Raylib_cs.Image image, Vector2 p)
+    {
+        var c = Raylib.GetImageColor(image, (int)p.X, (int)p.Y);
+        return System.Drawing.Color.FromArgb(c.A, c.R, c.G, c.B);
+    }
+
+    private static void AssertColour(Vector4 expected, System.Drawing.Color actual, string what)
+    {
+        var e = GameHost.ToColor(expected);
+        var close = Math.Abs(e.R - actual.R) <= 8 && Math.Abs(e.G - actual.G) <= 8 && Math.Abs(e.B - actual.B) <= 8;
+        Assert.True(close, $"{what}: expected about ({e.R},{e.G},{e.B}), found ({actual.R},{actual.G},{actual.B}).");
+    }
+
+    [NeedsDisplayFact]
+    public void Window_DrawsTheCanvasAndSavesAScreenshot()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "skylark-window-test");
+        var shot = Path.Combine(folder, "canvas.png");
+        if (File.Exists(shot)) File.Delete(shot);
+
+        var device = new WindowDevice(folder, 1280, 720);
+        using var rt = new Runtime(new RuntimeOptions { Device = device });
+        rt.Scenes.Register(0, "widgets", BuildScene);
+        Rect button, volume, panelRect;
+        using (var host = new GameHost(rt, device, new HostOptions()))
+        {
+            host.Open();
+            Assert.IsNotType<FallbackTextMeasurer>(UiSystem.Of(rt).Measurer);
+            rt.Scenes.LoadNow(0);
+            var script = ScenarioScript.Parse($"0.3 screenshot {shot}\n0.3 quit\n", "shot.txt");
+            host.Run(new ScenarioRunner(rt, script, host), seconds: 10f);
+            Assert.True(rt.QuitRequested);
+
+            Assert.True(host.HasSound || rt.Log.Contains("No sound device: the game runs silent."));
+            Assert.True(rt.Log.Entries.Count(e => e.Text.StartsWith("No sound device", StringComparison.Ordinal)) <= 1);
+            button = rt.Find("StartButton")!.GetComponent<UiRect>()!.GetScreenRect();
+            volume = rt.Find("Volume")!.GetComponent<UiRect>()!.GetScreenRect();
+            panelRect = rt.Find("Panel")!.GetComponent<UiRect>()!.GetScreenRect();
+        }
+
+        Assert.IsType<FallbackTextMeasurer>(UiSystem.Of(rt).Measurer);
+        Assert.Contains("Screenshot saved: " + shot, rt.Log.Entries.Select(e => e.Text));
+        Assert.Equal(0, rt.Log.Count(LogLevel.Error));
+
+        var image = Raylib.LoadImage(shot);
+        try
+        {
+            Assert.Equal(1280, image.Width);
+            Assert.Equal(720, image.Height);
+            AssertColour(ButtonColour, PixelAt(image, new Vector2(button.X + button.Width * 0.08f, button.Centre.Y)), "button");
+            AssertColour(new Slider().FillColor, PixelAt(image, new Vector2(volume.X + volume.Width * 0.25f, volume.Centre.Y)), "slider fill");
+            AssertColour(PanelColour, PixelAt(image, new Vector2(panelRect.X + 30, panelRect.YMax - 30)), "panel");
+            // Nothing is drawn at the top centre: the clear colour shows.
+            AssertColour(Engine.Ui.Widget.Rgba(118, 170, 222), PixelAt(image, new Vector2(1000, 10)), "background");
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+}
