@@ -112,11 +112,13 @@ public static class AircraftBuilder
         }
         if (d.Floats)
         {
-            var floatWidth = 0.8f;
-            var floatY = wheelCentre - wheelRadius + 0.3f + floatWidth * 0.5f;
+            // The wheels poke a little out of the floats' keels, so the same gear rolls on the runway.
+            var floatWidth = 0.6f;
+            var floatY = wheelCentre - wheelRadius + 0.1f + floatWidth * 0.5f;
+            var strutHeight = -d.Height * 0.2f - (floatY + floatWidth * 0.5f);
             foreach (var side in new[] { -1f, 1f })
                 parts.AddRange(AircraftParts.Float(new Vector3(side * d.Width * 1.1f, floatY, d.Length * 0.05f), d.Length * 0.75f, floatWidth,
-                    gearTop - floatY - floatWidth * 0.5f, new Color32(235, 235, 235), strut));
+                    strutHeight, new Color32(235, 235, 235), strut));
         }
 
         var scale = Matrix4x4.CreateScale(ModelScale);
