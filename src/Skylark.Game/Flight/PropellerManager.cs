@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Skylark.Engine.Core;
 using Skylark.Engine.Physics;
+using Skylark.Engine.Rendering;
 using Skylark.Game.Gameplay;
 
 namespace Skylark.Game.Flight;
@@ -123,7 +124,7 @@ public sealed class PropellerManager : Behaviour
     private void EngineRunning()
     {
         foreach (var blur in propellerBlur) blur.SetActive(true);
-        foreach (var blade in propellerNormal) blade.SetActive(false);
+        foreach (var blade in propellerNormal) HideSolid(blade);
         SetEngineStarted(true);
         var gm = GameManager.instance;
         if (gm?.engImg != null) gm.engImg.Color = Green;
@@ -133,6 +134,15 @@ public sealed class PropellerManager : Behaviour
             body.IsKinematic = false;
             body.WakeUp();
         }
+    }
+
+    // The blur disc hangs under its blades, so blades that draw themselves only stop drawing:
+    // switching their object off would take the disc with it.
+    private static void HideSolid(SceneObject blade)
+    {
+        var renderer = blade.GetComponent<MeshRenderer>();
+        if (renderer != null) renderer.Visible = false;
+        else blade.SetActive(false);
     }
 
     private static void SetEngineStarted(bool started)

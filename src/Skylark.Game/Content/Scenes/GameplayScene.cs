@@ -1,45 +1,168 @@
 using System.Numerics;
 using Skylark.Engine.Core;
+using Skylark.Engine.Rendering;
 using Skylark.Engine.Ui;
+using Skylark.Game.Content.Aircraft;
 using Skylark.Game.Content.Ui;
 using Skylark.Game.Core;
-using static Skylark.Game.Content.Pictures.Pictures;
+using Skylark.Game.Flight;
+using Skylark.Game.Gameplay;
 
 namespace Skylark.Game.Content.Scenes;
 
-/// <summary>Build index 2: for now an empty world with a way back to the menu.</summary>
+/// <summary>
+/// Build index 2: the valley with its runway, the nine aircraft, the chase camera, the start panel,
+/// the flight HUD and controls, and the gameplay controller wired to all of them.
+/// </summary>
 public static class GameplayScene
 {
+    public const int CareerLevels = 9;
+
     public static void Build(Runtime rt)
     {
-        var canvas = UiKit.Canvas("GameplayCanvas");
-        UiKit.Backdrop(canvas, "World", Sky);
-        UiKit.Title(canvas, "Title", "Free skies ahead", 72f, UiRect.Top, new Vector2(0f, 60f), new Vector2(1400f, 100f));
+        GameplayWorld.BuildSky(rt);
+        GameplayWorld.BuildMainCamera();
+        GameplayWorld.BuildGround();
 
-        var loader = new SceneObject("MenuLoader");
-        loader.AddComponent<SceneLoad>();
-        loader.SetActive(false);
+        var hud = GameplayHud.Build();
 
-        SceneObject? nextLoading = null;
-        UiKit.Button(canvas, "BackToMenuButton", "Menu", UiRect.TopLeft, new Vector2(40f, 40f), new Vector2(300f, 100f),
-            () =>
-            {
-                SceneSounds.Click(static m => m.BackBtnSound());
-                loader.SetActive(true);
-            }, primary: false);
-        UiKit.Button(canvas, "FlyAgainButton", "Fly again", UiRect.Bottom, new Vector2(0f, -80f), null,
-            () =>
-            {
-                SceneSounds.Click(static m => m.SelectBtnSound());
-                nextLoading!.SetActive(true);
-            });
+        var planes = new SceneObject("Planes");
+        var aircraft = new SceneObject[AircraftCatalog.Count];
+        for (var i = 0; i < aircraft.Length; i++)
+            aircraft[i] = AircraftBuilder.Build(i, hud.Flight, GameplayWorld.StartPoint, planes);
 
-        // Flying again goes through the gameplay loading screen, as the next level will; it covers the buttons.
-        var (screen, path, figure) = UiKit.LoadingScreen(canvas, "LoadingPanel2", "Next flight");
-        screen.AddComponent(new GPloading { path = path, loadingNumber = figure });
-        screen.SetActive(false);
-        nextLoading = screen;
+        // One placeholder per career level; their content arrives with the levels themselves.
+        var levels = new SceneObject("Levels");
+        for (var i = 0; i < CareerLevels; i++)
+            new SceneObject("Level" + (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), levels).SetActive(false);
 
-        SceneSounds.Build();
+        var freeMode = new SceneObject("freeMode");
+        GameplayWorld.BuildWindTurbines(freeMode);
+        freeMode.SetActive(false);
+
+        var orbit = new SceneObject("oribitCam");
+        orbit.AddComponent(new Camera { FieldOfView = 60f, Near = 0.5f, Far = 3000f });
+        orbit.AddComponent<OrbitCam>();
+
+        var effects = Effects();
+        var tempPos = new SceneObject("tempPos");
+
+        new SceneObject("JoystickManager").AddComponent(new JoystickManager { variableJoyStick = hud.Stick, throttleSlider = hud.Throttle });
+        // Tuned for a keyboard: a held key leans the stick to 60% of its travel (36 degrees of bank)
+        // or 50% (25 degrees of pitch) over about half a second, and recentres twice as fast.
+        new SceneObject("KeyboardFlightInput").AddComponent(new KeyboardFlightInput
+        {
+            keyRollDeflection = 0.6f,
+            keyPitchDeflection = 0.5f,
+            deflectionRate = 1.2f,
+            returnRate = 2.4f,
+            throttleRate = 0.5f,
+        });
+
+        var sounds = SceneSounds.Build(hud.MusicSlider, hud.SoundSlider);
+
+        var gm = new SceneObject("GameManager");
+        gm.SetActive(false);
+        gm.AddComponent(new GameManager
+        {
+            Planes = aircraft,
+            Levels = levels.Transform,
+            freeMode = freeMode,
+            Panels = hud.Panels,
+            LevelComplete_panel = hud.Panels[0],
+            Pause_panel = hud.Panels[1],
+            Fail_panel = hud.Panels[2],
+            LoadingPanel = hud.LoadingPanel,
+            LoadingPanel2 = hud.LoadingPanel2,
+            PanelCanvas = hud.PanelCanvas,
+            EngineBtn = hud.EngineBtn.Owner,
+            engImg = hud.EngineIndicator,
+            canvasPlane = hud.CanvasPlane,
+            ControlCanvas = hud.ControlCanvas,
+            HudNaviGationCanvas = hud.Navigation,
+            canvasUI = hud.CanvasUI,
+            canvasPlayer = hud.CanvasPlayer,
+            boundrywarning = hud.BoundaryWarning,
+            oribitCam = orbit,
+            speedSlider = hud.Throttle.Owner,
+            joyStick = hud.Stick.Owner,
+            leftSpeedSliderPos = hud.LeftSpeedSliderPos,
+            rightSpeedSliderPos = hud.RightSpeedSliderPos,
+            leftJoyStickPos = hud.LeftJoyStickPos,
+            rightJoyStickPos = hud.RightJoyStickPos,
+            SlectedImages = hud.SelectedImages,
+            AltitideSlider = hud.AltitudeGauge,
+            TimeText = hud.TimeText,
+            Level_NoText = hud.Caption,
+            Coins = hud.Coins,
+            PlayerNamee = hud.PlayerName,
+            victoryLevelNumber = hud.VictoryLevelNumber,
+            coinsCountingOnLevelComplete = hud.CoinsCounting,
+            musicSlider = hud.MusicSlider,
+            soundSlider = hud.SoundSlider,
+            seatBeltBtn = hud.SeatBelt,
+            seatBeltColor = new Vector4(0.3f, 0.85f, 0.4f, 1f),
+            DestroyParticle1 = effects[0],
+            DestroyParticle2 = effects[1],
+            DestroyParticle3 = effects[2],
+            DestroyParticle4 = effects[3],
+            DestroyedParticles = effects[4],
+            Craks = new Material(new Vector4(0.25f, 0.22f, 0.2f, 1f), "cracked"),
+            Particle5 = effects[5],
+            tempPos = tempPos.Transform,
+        });
+        var controller = gm.GetComponent<GameManager>()!;
+        WireButtons(hud, controller, sounds);
+        gm.SetActive(true);
+    }
+
+    private static void WireButtons(GameplayHud hud, GameManager gm, Audio.SoundsManager sounds)
+    {
+        hud.EngineBtn.OnPress.Add(gm.OnEngineStartPointerDown);
+        hud.EngineBtn.OnRelease.Add(gm.OnEngineStartPointerUp);
+        hud.LayoutBtn.OnClick.Add(() =>
+        {
+            gm.ChooseButtonsSound();
+            gm.ChangeControlBtn();
+        });
+        hud.CameraBtn.OnClick.Add(() =>
+        {
+            gm.ChooseButtonsSound();
+            gm.CameraViewChangeOfPlane();
+        });
+        // The seat-belt click itself is wired by the controller; this adds its beep.
+        hud.SeatBelt.OnClick.Add(() => gm.SeatBeltBeep(true));
+        hud.BackToMenu.OnClick.Add(() =>
+        {
+            SceneSounds.Click(static m => m.BackBtnSound());
+            hud.MenuLoader.SetActive(true);
+        });
+        hud.FlyAgain.OnClick.Add(() =>
+        {
+            SceneSounds.Click(static m => m.SelectBtnSound());
+            hud.LoadingPanel2.SetActive(true);
+        });
+        _ = sounds;
+    }
+
+    /// <summary>Crash smoke and fire, the wreck's smoke and the boost streak, all waiting switched off.</summary>
+    private static SceneObject[] Effects()
+    {
+        var root = new SceneObject("Effects");
+        var list = new SceneObject[6];
+        for (var i = 0; i < 4; i++)
+        {
+            var o = new SceneObject("DestroyParticle" + (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), root);
+            o.AddComponent(ParticleEffect.Explosion(3f + i, 60));
+            o.SetActive(false);
+            list[i] = o;
+        }
+        list[4] = new SceneObject("DestroyedParticles", root);
+        list[4].AddComponent(ParticleEffect.Explosion(6f, 80));
+        list[4].SetActive(false);
+        list[5] = new SceneObject("Particle5", root);
+        list[5].AddComponent(ParticleEffect.Boost(8f));
+        list[5].SetActive(false);
+        return list;
     }
 }

@@ -28,6 +28,7 @@ public static class MenuScene
         var settingsButton = UiKit.Button(column, "SettingsButton", "Settings", UiRect.Bottom,
             new Vector2(0f, -(UiKit.ButtonHeight + UiKit.Gap)), primary: false);
         var quitButton = UiKit.Button(column, "QuitButton", "Quit", UiRect.Bottom, Vector2.Zero, primary: false);
+        var freeFlightButton = UiKit.Button(column, "FreeFlight", "Free flight", UiRect.Top, Vector2.Zero);
 
         var settings = BuildSettingsPanel(canvas);
 
@@ -63,6 +64,15 @@ public static class MenuScene
             home.SetActive(true);
         });
         quitButton.OnClick.Add(volumes.ExitGame);
+        freeFlightButton.OnClick.Add(() =>
+        {
+            SceneSounds.Click(static m => m.SelectBtnSound());
+            rt.Preferences.SetInt("modenum", 1);
+            rt.Preferences.SetInt("AirPlane", 0);
+            // The loading panel shows its progress; the load itself is ours, when the panel has counted through.
+            loading.SetActive(true);
+            loading.GetComponent<LoadingPanel>()!.CallLater(() => rt.Scenes.Load(GameSetup.GameplayIndex), 3.5f);
+        });
     }
 
     private readonly record struct SettingsParts(SceneObject Panel, Slider Main, Slider Music, Button Back);

@@ -1,0 +1,251 @@
+using System.Numerics;
+using Skylark.Engine.Core;
+using Skylark.Engine.Ui;
+using Skylark.Game.Content.Aircraft;
+using Skylark.Game.Content.Ui;
+using Skylark.Game.Core;
+using static Skylark.Game.Content.Pictures.Pictures;
+
+namespace Skylark.Game.Content.Scenes;
+
+/// <summary>
+/// The gameplay scene's interface: start panel, flight HUD, on-screen controls, placeholder outcome
+/// panels and the loading screens. Widgets are named after the controller fields that hold them.
+/// </summary>
+internal sealed class GameplayHud
+{
+    public required FlightHud Flight { get; init; }
+    public required SceneObject PanelCanvas { get; init; }
+    public required Button EngineBtn { get; init; }
+    public required Image EngineIndicator { get; init; }
+    public required SceneObject CanvasPlane { get; init; }
+    public required SceneObject ControlCanvas { get; init; }
+    public required SceneObject Navigation { get; init; }
+    public required SceneObject CanvasUI { get; init; }
+    public required SceneObject CanvasPlayer { get; init; }
+    public required SceneObject BoundaryWarning { get; init; }
+    public required Joystick Stick { get; init; }
+    public required Slider Throttle { get; init; }
+    public required Transform LeftSpeedSliderPos { get; init; }
+    public required Transform RightSpeedSliderPos { get; init; }
+    public required Transform LeftJoyStickPos { get; init; }
+    public required Transform RightJoyStickPos { get; init; }
+    public required SceneObject[] SelectedImages { get; init; }
+    public required Slider AltitudeGauge { get; init; }
+    public required Label TimeText { get; init; }
+    public required Label Caption { get; init; }
+    public required Label Coins { get; init; }
+    public required Label PlayerName { get; init; }
+    public required Label VictoryLevelNumber { get; init; }
+    public required Label CoinsCounting { get; init; }
+    public required Slider MusicSlider { get; init; }
+    public required Slider SoundSlider { get; init; }
+    public required Button SeatBelt { get; init; }
+    public required Button LayoutBtn { get; init; }
+    public required Button CameraBtn { get; init; }
+    public required Button BackToMenu { get; init; }
+    public required Button FlyAgain { get; init; }
+    public required SceneObject[] Panels { get; init; }
+    public required SceneObject LoadingPanel { get; init; }
+    public required SceneObject LoadingPanel2 { get; init; }
+    public required SceneObject MenuLoader { get; init; }
+
+    private static readonly Vector4 Red = new(1f, 0f, 0f, 1f);
+
+    public static GameplayHud Build()
+    {
+        // Controls and the start panel sit above the HUD; panels and loading screens above both.
+        var controls = UiKit.Canvas("ControlCanvas", 2);
+        var (stick, throttle, anchors) = Controls(controls);
+
+        var plane = UiKit.Canvas("canvasPlane", 1);
+        var readouts = Readouts(plane);
+        var gauge = BuildAltitudeGauge(plane);
+        var caption = UiKit.Title(plane, "Level_NoText", "", 56f, UiRect.Top, new Vector2(0f, 24f), new Vector2(800f, 70f));
+        var time = UiKit.Text(plane, "TimeText", "00:0", 48f, UiRect.Top, new Vector2(0f, 96f), new Vector2(400f, 60f));
+        time.Bold = true;
+        var buttons = UiKit.Group(plane, "HudButtons", UiRect.Right, new Vector2(-150f, 60f), new Vector2(240f, 420f));
+        var layout = UiKit.Button(buttons, "ChangeControlBtn", "Layout", UiRect.Top, Vector2.Zero, new Vector2(240f, 90f), primary: false);
+        var camera = UiKit.Button(buttons, "CameraViewBtn", "View", UiRect.Top, new Vector2(0f, 110f), new Vector2(240f, 90f), primary: false);
+        var seatBelt = UiKit.Button(buttons, "seatBeltBtn", "Seat belt", UiRect.Top, new Vector2(0f, 220f), new Vector2(240f, 90f), primary: false);
+        var joystickMark = UiKit.Icon(buttons, "SlectedImage0", Logo, UiRect.Top, new Vector2(-80f, 330f), new Vector2(60f, 60f)).Owner;
+        var arrowMark = UiKit.Icon(buttons, "SlectedImage1", Propeller, UiRect.Top, new Vector2(80f, 330f), new Vector2(60f, 60f)).Owner;
+        plane.SetActive(false);
+
+        var navigation = UiKit.Canvas("HudNaviGationCanvas", 1);
+        var canvasUI = UiKit.Canvas("canvasUI", 1);
+        var coins = UiKit.Text(canvasUI, "Coins", "", 40f, UiRect.TopLeft, new Vector2(380f, 40f), new Vector2(360f, 60f), TextAnchor.MiddleLeft);
+        var canvasPlayer = UiKit.Canvas("canvasPlayer", 1);
+        var playerName = UiKit.Text(canvasPlayer, "PlayerNamee", "", 36f, UiRect.TopLeft, new Vector2(380f, 100f), new Vector2(360f, 50f), TextAnchor.MiddleLeft);
+        var warning = UiKit.Title(navigation, "boundrywarning", "Turn back: the edge of the valley", 56f, UiRect.Middle, new Vector2(0f, -200f), new Vector2(1200f, 90f));
+        warning.Color = UiKit.Accent;
+        warning.Owner.SetActive(false);
+
+        var (panelCanvas, engine, indicator) = StartPanel();
+
+        var top = UiKit.Canvas("GameplayPanels", 5);
+        var backToMenu = UiKit.Button(top, "BackToMenuButton", "Menu", UiRect.TopLeft, new Vector2(40f, 40f), new Vector2(300f, 100f), primary: false);
+        var flyAgain = UiKit.Button(top, "FlyAgainButton", "Fly again", UiRect.TopLeft, new Vector2(40f, 160f), new Vector2(300f, 100f), primary: false);
+        var (panels, music, sound, victoryNumber, coinsCounting) = BuildPanels(top);
+
+        var loader = new SceneObject("MenuLoader");
+        loader.AddComponent<SceneLoad>();
+        loader.SetActive(false);
+        var (homeLoading, homePath, homeFigure) = UiKit.LoadingScreen(top, "LoadingPanel", "Heading home");
+        homeLoading.AddComponent(new LoadingPanel { path = homePath, loadingNumber = homeFigure });
+        homeLoading.SetActive(false);
+        // Flying again goes through the gameplay loading screen, as the next level will; it covers the buttons.
+        var (nextLoading, path, figure) = UiKit.LoadingScreen(top, "LoadingPanel2", "Next flight");
+        nextLoading.AddComponent(new GPloading { path = path, loadingNumber = figure });
+        nextLoading.SetActive(false);
+
+        return new GameplayHud
+        {
+            Flight = readouts,
+            PanelCanvas = panelCanvas,
+            EngineBtn = engine,
+            EngineIndicator = indicator,
+            CanvasPlane = plane,
+            ControlCanvas = controls,
+            Navigation = navigation,
+            CanvasUI = canvasUI,
+            CanvasPlayer = canvasPlayer,
+            BoundaryWarning = warning.Owner,
+            Stick = stick,
+            Throttle = throttle,
+            LeftSpeedSliderPos = anchors[0],
+            RightSpeedSliderPos = anchors[1],
+            LeftJoyStickPos = anchors[2],
+            RightJoyStickPos = anchors[3],
+            SelectedImages = [joystickMark, arrowMark],
+            AltitudeGauge = gauge,
+            TimeText = time,
+            Caption = caption,
+            Coins = coins,
+            PlayerName = playerName,
+            VictoryLevelNumber = victoryNumber,
+            CoinsCounting = coinsCounting,
+            MusicSlider = music,
+            SoundSlider = sound,
+            SeatBelt = seatBelt,
+            LayoutBtn = layout,
+            CameraBtn = camera,
+            BackToMenu = backToMenu,
+            FlyAgain = flyAgain,
+            Panels = panels,
+            LoadingPanel = homeLoading,
+            LoadingPanel2 = nextLoading,
+            MenuLoader = loader,
+        };
+    }
+
+    private static (Joystick Stick, Slider Throttle, Transform[] Anchors) Controls(SceneObject canvas)
+    {
+        // The two layouts: joystick right and throttle left, or the mirror of it.
+        var rightStick = Anchor(canvas, "rightJoyStickPos", UiRect.BottomRight, new Vector2(-300f, -260f));
+        var leftStick = Anchor(canvas, "leftJoyStickPos", UiRect.BottomLeft, new Vector2(300f, -260f));
+        var rightThrottle = Anchor(canvas, "rightSpeedSliderPos", UiRect.BottomRight, new Vector2(-160f, -280f));
+        var leftThrottle = Anchor(canvas, "leftSpeedSliderPos", UiRect.BottomLeft, new Vector2(160f, -280f));
+
+        var stickObject = new SceneObject("joyStick", canvas);
+        var stick = stickObject.AddComponent(new Joystick { DeadZone = 0.08f });
+        stick.Rect.Place(UiRect.BottomRight, new Vector2(-300f, -260f), new Vector2(340f, 340f));
+
+        var throttleObject = new SceneObject("speedSlider", canvas);
+        var throttle = throttleObject.AddComponent(new Slider
+        {
+            MinValue = 0f,
+            MaxValue = 1f,
+            Direction = SliderDirection.BottomToTop,
+            FillColor = UiKit.Accent,
+        });
+        throttle.SetValueWithoutNotify(0f);
+        throttle.Rect.Place(UiRect.BottomLeft, new Vector2(160f, -280f), new Vector2(90f, 420f));
+        UiKit.Text(throttleObject, "ThrottleCaption", "Throttle", 32f, UiRect.Bottom, new Vector2(0f, 40f), new Vector2(240f, 44f)).Color = UiKit.SoftTextColour;
+        return (stick, throttle, [leftThrottle, rightThrottle, leftStick, rightStick]);
+    }
+
+    private static Transform Anchor(SceneObject canvas, string name, Vector2 anchor, Vector2 position)
+    {
+        var o = new SceneObject(name, canvas);
+        o.AddComponent<UiRect>().Place(anchor, position, new Vector2(10f, 10f));
+        return o.Transform;
+    }
+
+    private static FlightHud Readouts(SceneObject canvas)
+    {
+        var box = UiKit.Panel(canvas, "Readouts", UiRect.TopRight, new Vector2(-40f, 40f), new Vector2(420f, 300f));
+        Label Row(string caption, string name, int row)
+        {
+            var y = 24f + row * 66f;
+            UiKit.Text(box, name + "Caption", caption, 36f, UiRect.TopLeft, new Vector2(24f, y), new Vector2(200f, 56f), TextAnchor.MiddleLeft).Color = UiKit.SoftTextColour;
+            var value = UiKit.Text(box, name, "0", 40f, UiRect.TopRight, new Vector2(-24f, y), new Vector2(180f, 56f), TextAnchor.MiddleRight);
+            value.Bold = true;
+            return value;
+        }
+        var speed = Row("Speed", "SpeedText", 0);
+        var ground = Row("Distance", "GroundText", 1);
+        var fuel = Row("Fuel", "FuelText", 2);
+        fuel.Text = "100%";
+        var altitude = Row("Altitude", "AltitudeText", 3);
+
+        // The dashboard below the view repeats speed and height in big whole numbers.
+        var dash = UiKit.Panel(canvas, "Dashboard", UiRect.Bottom, new Vector2(0f, -30f), new Vector2(560f, 130f));
+        UiKit.Text(dash, "SpeedDashCaption", "SPD", 30f, UiRect.TopLeft, new Vector2(30f, 10f), new Vector2(120f, 40f), TextAnchor.MiddleLeft).Color = UiKit.SoftTextColour;
+        UiKit.Text(dash, "AltitudeDashCaption", "ALT", 30f, UiRect.TopRight, new Vector2(-30f, 10f), new Vector2(120f, 40f), TextAnchor.MiddleRight).Color = UiKit.SoftTextColour;
+        var speedDash = UiKit.Title(dash, "SpeedTextDash", "0", 64f, UiRect.BottomLeft, new Vector2(30f, -10f), new Vector2(240f, 80f));
+        speedDash.Alignment = TextAnchor.MiddleLeft;
+        var altitudeDash = UiKit.Title(dash, "AltitudeTextDash", "0", 64f, UiRect.BottomRight, new Vector2(-30f, -10f), new Vector2(240f, 80f));
+        altitudeDash.Alignment = TextAnchor.MiddleRight;
+        return new FlightHud(speed, speedDash, ground, fuel, altitude, altitudeDash);
+    }
+
+    private static Slider BuildAltitudeGauge(SceneObject canvas)
+    {
+        var o = new SceneObject("AltitideSlider", canvas);
+        var gauge = o.AddComponent(new Slider
+        {
+            MinValue = 0f,
+            MaxValue = 1f,
+            Direction = SliderDirection.BottomToTop,
+            Interactable = false,
+            FillColor = new Vector4(0.45f, 0.8f, 1f, 1f),
+        });
+        gauge.Rect.Place(UiRect.Right, new Vector2(-40f, 60f), new Vector2(36f, 420f));
+        UiKit.Text(o, "AltitudeGaugeCaption", "1000", 26f, UiRect.Top, new Vector2(0f, -30f), new Vector2(100f, 30f)).Color = UiKit.SoftTextColour;
+        return gauge;
+    }
+
+    private static (SceneObject Canvas, Button Engine, Image Indicator) StartPanel()
+    {
+        var canvas = UiKit.Canvas("PanelCanvas", 3);
+        var hint = UiKit.Text(canvas, "EngineHint", "Hold to start the engine (Space or E)", 40f, UiRect.Bottom, new Vector2(0f, -330f), new Vector2(1000f, 60f));
+        hint.Color = UiKit.SoftTextColour;
+        var engine = UiKit.Button(canvas, "EngineBtn", "ENGINE", UiRect.Bottom, new Vector2(0f, -130f), new Vector2(360f, 180f));
+        var indicator = new SceneObject("engImg", engine.Owner).AddComponent(new Image { Color = Red, Roundness = 1f, CatchesPointer = false });
+        indicator.Rect.Place(UiRect.Top, new Vector2(0f, -50f), new Vector2(60f, 60f));
+        engine.Owner.SetActive(false);
+        canvas.SetActive(false);
+        return (canvas, engine, indicator);
+    }
+
+    private static (SceneObject[] Panels, Slider Music, Slider Sound, Label VictoryNumber, Label CoinsCounting) BuildPanels(SceneObject canvas)
+    {
+        // Outcome and pause panels: their content comes with the career levels.
+        var complete = UiKit.Panel(canvas, "LevelComplete_panel", UiRect.Middle, Vector2.Zero, new Vector2(900f, 600f));
+        UiKit.Title(complete, "Title", "Level complete", 72f, UiRect.Top, new Vector2(0f, 40f), new Vector2(800f, 100f));
+        var coinsCounting = UiKit.Text(complete, "coinsCountingOnLevelComplete", "", 48f, UiRect.Middle, Vector2.Zero, new Vector2(700f, 70f));
+        var pause = UiKit.Panel(canvas, "Pause_panel", UiRect.Middle, Vector2.Zero, new Vector2(980f, 640f));
+        UiKit.Title(pause, "Title", "Paused", 72f, UiRect.Top, new Vector2(0f, 40f), new Vector2(800f, 100f));
+        var music = UiKit.Slider(pause, "musicSlider", "Music", UiRect.Top, new Vector2(0f, 190f));
+        var sound = UiKit.Slider(pause, "soundSlider", "Sound", UiRect.Top, new Vector2(0f, 350f));
+        var fail = UiKit.Panel(canvas, "Fail_panel", UiRect.Middle, Vector2.Zero, new Vector2(900f, 600f));
+        UiKit.Title(fail, "Title", "Level failed", 72f, UiRect.Top, new Vector2(0f, 40f), new Vector2(800f, 100f));
+        var victory = UiKit.Panel(canvas, "Victory_panel", UiRect.Middle, Vector2.Zero, new Vector2(900f, 600f));
+        UiKit.Title(victory, "Title", "Victory", 72f, UiRect.Top, new Vector2(0f, 40f), new Vector2(800f, 100f));
+        var victoryNumber = UiKit.Text(victory, "victoryLevelNumber", "", 48f, UiRect.Middle, Vector2.Zero, new Vector2(700f, 70f));
+        SceneObject[] panels = [complete, pause, fail, victory];
+        foreach (var p in panels) p.SetActive(false);
+        return (panels, music, sound, victoryNumber, coinsCounting);
+    }
+}

@@ -1,0 +1,100 @@
+using Skylark.Game.Content.Aircraft;
+using Skylark.Game.Tests.Flight;
+using System.Numerics;
+using Xunit.Abstractions;
+
+namespace Skylark.Game.Tests.Content;
+
+[Collection(GameSingletons.Name)]
+public class AircraftTakeOffTests(ITestOutputHelper output)
+{
+    public static TheoryData<int> Aircraft()
+    {
+        var data = new TheoryData<int>();
+        for (var i = 0; i < AircraftCatalog.Count; i++) data.Add(i);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(Aircraft))]
+    public void FullThrottleAndPullUp_LeavesTheGroundAndClimbs(int index)
+    {
+        using var f = new AircraftFixture(index);
+        var standing = f.Height;
+        f.Seconds(1f);
+        // Settled on its wheels, not sunk into the ground nor bouncing.
+        Assert.InRange(f.Height, standing - 0.5f, standing + 0.5f);
+
+        f.StartEngine();
+        f.Seconds(1f);
+        Assert.InRange(f.Height, standing - 0.6f, standing + 0.6f);
+        f.Throttle.Value = 1f;
+        var t = 0f;
+        var liftedAt = -1f;
+        var climbedAt = -1f;
+        var maxBank = 0f;
+        while (t < 40f && climbedAt < 0f)
+        {
+            // Take-off run with the stick centred, then a keyboard-sized pull.
+            f.Stick.External = t < 6f ? default : new Vector2(0f, -0.5f);
+            f.Seconds(0.5f);
+            t += 0.5f;
+            if (liftedAt < 0f && f.Height > standing + 3f) liftedAt = t;
+            if (f.Flight.Altitude > 50f) climbedAt = t;
+            maxBank = MathF.Max(maxBank, MathF.Abs(f.Flight.RollAngle));
+            output.WriteLine($"t {t:F1} h {f.Height:F1} alt {f.Flight.Altitude} fs {f.Flight.ForwardSpeed} pitch {f.Flight.PitchAngle * 57.3f:F1} roll {f.Flight.RollAngle * 57.3f:F1}");
+        }
+        Assert.True(liftedAt > 0f, "never left the ground");
+        Assert.True(climbedAt > 0f, "never climbed above 50");
+        Assert.True(maxBank < 0.2f, $"banked {maxBank} rad on a straight climb");
+        Assert.Equal("", TestKit.Errors(f.Rt));
+    }
+
+    [Theory]
+    [MemberData(nameof(Aircraft))]
+    public void KeyboardSizedBankTurnsAndLetGoLevelsOut(int index)
+    {
+        using var f = new AircraftFixture(index);
+        f.StartEngine();
+        f.Throttle.Value = 1f;
+        f.Seconds(6f);
+        f.Stick.External = new Vector2(0f, -0.4f);
+        f.Seconds(3f);
+        f.Stick.External = default;
+        f.Throttle.Value = 0.6f;
+        f.Seconds(4f);
+        var heading = Heading(f);
+        var height = f.Height;
+
+        // A held roll key leans the stick to 0.6 (36 degrees asked): a steady bank near 30 and a
+        // turn of about 20 degrees a second. The nose sinks a little, as it would without a pull.
+        f.Stick.External = new Vector2(0.6f, 0f);
+        f.Seconds(5f);
+        var bank = f.Flight.RollAngle * 180f / MathF.PI;
+        output.WriteLine($"bank {bank:F1} turned {Turned(heading, Heading(f)):F1} height {height:F1} -> {f.Height:F1}");
+        Assert.InRange(MathF.Abs(bank), 22f, 40f);
+        Assert.InRange(MathF.Abs(Turned(heading, Heading(f))), 40f, 150f);
+        Assert.True(f.Height > height - 100f && f.Flight.Altitude > 30f, "lost too much height in the turn");
+
+        // Let go: the aircraft rolls level and holds its pitch without a fight.
+        f.Stick.External = default;
+        f.Seconds(4f);
+        Assert.InRange(f.Flight.RollAngle * 180f / MathF.PI, -5f, 5f);
+        Assert.InRange(f.Flight.PitchAngle * 180f / MathF.PI, -6f, 6f);
+        Assert.True(f.Flight.ForwardSpeed > 40, "too slow after the turn");
+    }
+
+    private static float Heading(AircraftFixture f)
+    {
+        var forward = f.Plane.Transform.Forward;
+        return MathF.Atan2(forward.X, forward.Z) * 180f / MathF.PI;
+    }
+
+    private static float Turned(float from, float to)
+    {
+        var d = to - from;
+        while (d > 180f) d -= 360f;
+        while (d < -180f) d += 360f;
+        return d;
+    }
+}
