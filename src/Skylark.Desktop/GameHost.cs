@@ -18,6 +18,8 @@ internal sealed partial class GameHost : IScreenshotTaker, IDisposable
     private readonly UiSystem _ui;
     private bool _open;
     private int _appliedTargetFps = int.MinValue;
+    private readonly FrameAllocations? _allocations;
+    private long _canvasBytes;
 
     public GameHost(Runtime runtime, WindowDevice device, HostOptions options)
     {
@@ -25,6 +27,7 @@ internal sealed partial class GameHost : IScreenshotTaker, IDisposable
         _device = device;
         _options = options;
         _ui = UiSystem.Of(runtime);
+        if (options.FrameStats) _allocations = new FrameAllocations();
     }
 
     /// <summary>Raised when the window gains (true) or loses (false) the keyboard focus.</summary>
@@ -58,6 +61,7 @@ internal sealed partial class GameHost : IScreenshotTaker, IDisposable
                 _rt.Quit();
                 break;
             }
+            var frameStart = GC.GetAllocatedBytesForCurrentThread();
             ApplyTargetFrameRate();
             UpdateScreenSize();
             ReadInput();
@@ -75,6 +79,7 @@ internal sealed partial class GameHost : IScreenshotTaker, IDisposable
             var now = watch.Elapsed;
             dt = (float)(now - last).TotalSeconds;
             last = now;
+            if (_allocations?.Add(dt, GC.GetAllocatedBytesForCurrentThread() - frameStart, _canvasBytes) is string stats) _rt.Log.Line(stats);
 
             if (seconds is float limit && _rt.Clock.RealTime >= limit - 1e-4f) break;
         }
@@ -99,9 +104,11 @@ internal sealed partial class GameHost : IScreenshotTaker, IDisposable
         Raylib.BeginDrawing();
         Raylib.ClearBackground(ClearColor);
         DrawWorld();
+        var canvasStart = GC.GetAllocatedBytesForCurrentThread();
         DrawCanvases();
         DrawImmediateGui();
         DrawAds();
+        _canvasBytes = GC.GetAllocatedBytesForCurrentThread() - canvasStart;
         CaptureScreenshots();
         Raylib.EndDrawing();
     }

@@ -24,6 +24,7 @@ internal sealed partial class GameHost
     private readonly ConditionalWeakTable<Label, WrapCache> _labelWraps = new();
     private readonly Dictionary<(string Text, float Size, float Width), List<string>> _guiWraps = new();
     private readonly ImmediateGui _gui = new(0, 0);
+    private readonly List<string> _guiLine = new() { string.Empty };
     private int _drawFrame;
 
     private sealed class PictureTexture
@@ -55,7 +56,7 @@ internal sealed partial class GameHost
         {
             var canvas = canvases[i];
             if (!canvas.IsAttached || canvas.IsDestroyed || !canvas.Owner.ActiveInHierarchy) continue;
-            DrawObject(canvas.Owner, canvas.Scale);
+            DrawObject(canvas.Owner, canvas.Scale, Matrix3x2.Identity, turned: false);
         }
         if (_drawFrame % 120 == 0) FreeIdleTextures();
     }
@@ -83,9 +84,20 @@ internal sealed partial class GameHost
         for (var i = 0; i < children.Count; i++) CollectTints(children[i]);
     }
 
-    private void DrawObject(SceneObject o, float scale)
+    /// <param name="turn">
+    /// Where the turns of this object's ancestors carry its pixels; each turn is about its own
+    /// rectangle's pivot, so children of a turned widget swing round with it.
+    /// </param>
+    private void DrawObject(SceneObject o, float scale, Matrix3x2 turn, bool turned)
     {
         if (!o.ActiveInHierarchy || o.IsDestroyed) return;
+        var degrees = o.Transform.LocalEulerAngles.Z;
+        if (MathF.Abs(degrees) > 1e-3f && o.GetComponent<UiRect>() is UiRect rect)
+        {
+            turn = TurnAbout(rect.GetScreenRect(), rect.Pivot, degrees) * turn;
+            turned = true;
+        }
+        if (turned) PushTurn(turn);
         var clipped = false;
         var comps = o.Components;
         for (var i = 0; i < comps.Count; i++)
@@ -98,9 +110,26 @@ internal sealed partial class GameHost
                 clipped = true;
             }
         }
+        if (turned) Rlgl.PopMatrix();
         var children = o.Children;
-        for (var i = 0; i < children.Count; i++) DrawObject(children[i], scale);
+        for (var i = 0; i < children.Count; i++) DrawObject(children[i], scale, turn, turned);
         if (clipped) PopClip();
+    }
+
+    /// <summary>
+    /// The screen-space turn for a z rotation of <paramref name="degrees"/> about the rectangle's
+    /// pivot. Positive z turns counter-clockwise as seen, and the screen's y runs down, so the
+    /// screen angle is the negated one.
+    /// </summary>
+    internal static Matrix3x2 TurnAbout(Rect r, Vector2 pivot, float degrees) =>
+        Matrix3x2.CreateRotation(-degrees * MathF.PI / 180f, new Vector2(r.X + r.Width * pivot.X, r.Y + r.Height * pivot.Y));
+
+    /// <summary>Makes everything drawn until the matching pop go through the turn.</summary>
+    private static void PushTurn(Matrix3x2 turn)
+    {
+        Rlgl.PushMatrix();
+        Rlgl.Translatef(turn.M31, turn.M32, 0f);
+        Rlgl.Rotatef(MathF.Atan2(turn.M12, turn.M11) * 180f / MathF.PI, 0f, 0f, 1f);
     }
 
     private void DrawWidget(Widget w, float scale)
@@ -157,7 +186,10 @@ internal sealed partial class GameHost
             var src = new Rect(0, 0, image.Picture?.Width ?? 1, image.Picture?.Height ?? 1);
             if (texture != null && image.PreserveAspect) dest = FitRatio(rect, src.Width / src.Height);
 
-            if (image.Fill == FillMethod.Radial && amount < 1f) DrawRadial(dest, amount, ToColor(color), texture);
+            var radial = image.Fill == FillMethod.Radial && amount < 1f;
+            // Pictures and sweeps are clipped to the rounded shape by the shader; plain fills have the geometry.
+            var shaped = roundness > 0f && (texture != null || radial) && BeginRoundedShape(dest, roundness);
+            if (radial) DrawRadial(dest, amount, ToColor(color), texture);
             else
             {
                 if (amount < 1f) Crop(ref dest, ref src, amount, image.Fill == FillMethod.Vertical, image.FillFromEnd);
@@ -165,6 +197,7 @@ internal sealed partial class GameHost
                 else if (roundness > 0f) Raylib.DrawRectangleRounded(ToRl(dest), roundness, RoundSegments, ToColor(color));
                 else Raylib.DrawRectangleRec(ToRl(dest), ToColor(color));
             }
+            if (shaped) Raylib.EndShaderMode();
         }
 
         if (image.Outline > 0f && image.OutlineColor.W > 0f)
@@ -325,6 +358,7 @@ internal sealed partial class GameHost
     {
         foreach (var entry in _textures.Values) Raylib.UnloadTexture(entry.Texture);
         _textures.Clear();
+        UnloadRoundedShader();
     }
 
     // ---- Text ------------------------------------------------------------------------------
@@ -390,12 +424,18 @@ internal sealed partial class GameHost
         {
             if (string.IsNullOrEmpty(label.Text) || label.Color.W <= 0f || label.FontSize <= 0) continue;
             var width = label.Width > 0f ? label.Width : float.PositiveInfinity;
-            var key = (label.Text, (float)label.FontSize, width);
-            if (!_guiWraps.TryGetValue(key, out var lines))
+            List<string>? lines;
+            if (label.Text.IndexOf('\n') < 0 && (float.IsInfinity(width) || m.Measure(label.Text, label.FontSize).X <= width))
+            {
+                // One line that fits: no wrapping to remember, which matters for figures that change every frame.
+                _guiLine[0] = label.Text;
+                lines = _guiLine;
+            }
+            else if (!_guiWraps.TryGetValue((label.Text, (float)label.FontSize, width), out lines))
             {
                 lines = new List<string>();
                 TextLayout.Wrap(m, label.Text, label.FontSize, width, lines);
-                _guiWraps[key] = lines;
+                _guiWraps[(label.Text, (float)label.FontSize, width)] = lines;
             }
             DrawTextBlock(lines, m, new Rect(label.X, label.Y, label.Width, label.Height), label.FontSize, 1f, label.Anchor, ToColor(label.Color), shadow: false, bold: false);
         }

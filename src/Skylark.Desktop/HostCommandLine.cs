@@ -100,6 +100,11 @@ internal sealed class HostCommandLine
         HelpName = "FILE",
     };
 
+    private readonly Option<bool> _frameStats = new("--frame-stats")
+    {
+        Description = "Log the managed memory allocated per frame, and by the interface drawing, every few seconds.",
+    };
+
     public HostCommandLine()
     {
         _adViewer.AcceptOnlyFromAmong("watch", "close-early", "ignore");
@@ -111,7 +116,7 @@ internal sealed class HostCommandLine
         {
             _headless, _dataDir, _seconds, _script, _report, _fps,
             _width, _height, _fullscreen,
-            _ads, _adViewer, _consent, _adsDebug, _font,
+            _ads, _adViewer, _consent, _adsDebug, _font, _frameStats,
         };
         // The version of this program, not of whatever process hosts the parser.
         foreach (var option in Root.Options)
@@ -197,6 +202,7 @@ internal sealed class HostCommandLine
         },
         AdsDebug = r.GetValue(_adsDebug),
         FontPath = r.GetValue(_font),
+        FrameStats = r.GetValue(_frameStats),
     };
 
     private static string LastToken(ArgumentResult r) => r.Tokens.Count > 0 ? r.Tokens[^1].Value : string.Empty;

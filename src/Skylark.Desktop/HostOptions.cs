@@ -51,4 +51,7 @@ internal sealed record HostOptions
     public bool AdsDebug { get; init; }
 
     public string? FontPath { get; init; }
+
+    /// <summary>Logs allocations per frame in a window run.</summary>
+    public bool FrameStats { get; init; }
 }

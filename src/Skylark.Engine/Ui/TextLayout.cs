@@ -21,11 +21,18 @@ public static class TextLayout
     public static void Wrap(ITextMeasurer m, string text, float fontSize, float width, List<string> lines)
     {
         lines.Clear();
-        foreach (var paragraph in text.Split('\n'))
+        // Walked by index, not split, so text without line breaks that fits costs nothing.
+        var start = 0;
+        while (true)
         {
+            var end = text.IndexOf('\n', start);
+            if (end < 0) end = text.Length;
+            var paragraph = start == 0 && end == text.Length ? text : text[start..end];
+            start = end + 1;
             if (float.IsInfinity(width) || m.Measure(paragraph, fontSize).X <= width)
             {
                 lines.Add(paragraph);
+                if (start > text.Length) return;
                 continue;
             }
             var line = string.Empty;
@@ -49,6 +56,7 @@ public static class TextLayout
                 }
             }
             lines.Add(line);
+            if (start > text.Length) return;
         }
     }
 

@@ -44,4 +44,47 @@ public class CanvasGeometryTests
         Assert.Equal(ex, p.X, 3);
         Assert.Equal(ey, p.Y, 3);
     }
+
+    [Fact]
+    public void TurnAbout_KeepsThePivotAndTurnsCounterClockwiseAsSeen()
+    {
+        var r = new Rect(100, 100, 200, 40);
+        var turn = GameHost.TurnAbout(r, new Vector2(0.5f, 0.5f), 90f);
+        var pivot = new Vector2(200, 120);
+        AssertNear(pivot, Vector2.Transform(pivot, turn));
+        // The right end rises (screen y runs down).
+        AssertNear(new Vector2(200, 20), Vector2.Transform(new Vector2(300, 120), turn));
+
+        // Pivot in a corner: the rectangle swings about that corner instead.
+        var corner = GameHost.TurnAbout(r, Vector2.Zero, 90f);
+        AssertNear(new Vector2(100, 100), Vector2.Transform(new Vector2(100, 100), corner));
+        AssertNear(new Vector2(100, 0), Vector2.Transform(new Vector2(200, 100), corner));
+    }
+
+    [Fact]
+    public void TurnAbout_ChildTurnsAddUpWithTheParents()
+    {
+        var parent = GameHost.TurnAbout(new Rect(0, 0, 100, 100), new Vector2(0.5f, 0.5f), 90f);
+        var child = GameHost.TurnAbout(new Rect(80, 40, 20, 20), new Vector2(0.5f, 0.5f), 90f) * parent;
+        // The child's centre orbits the parent's, and the child has turned twice as far.
+        AssertNear(new Vector2(50, 10), Vector2.Transform(new Vector2(90, 50), child));
+        Assert.Equal(180f, MathF.Abs(MathF.Atan2(child.M12, child.M11) * 180f / MathF.PI), 3);
+    }
+
+    [Fact]
+    public void FrameAllocations_ReportsAveragesOncePerWindowAndStartsAfresh()
+    {
+        var stats = new FrameAllocations(intervalSeconds: 1f);
+        Assert.Null(stats.Add(0.5f, 100, 10));
+        var line = stats.Add(0.5f, 300, 30);
+        Assert.Equal("Allocated per frame over 2 frames: 200 B average (300 B worst), interface drawing 20 B.", line);
+        Assert.Null(stats.Add(0.5f, 0, 0));
+        Assert.Equal("Allocated per frame over 2 frames: 0 B average (0 B worst), interface drawing 0 B.", stats.Add(0.5f, 0, 0));
+    }
+
+    private static void AssertNear(Vector2 expected, Vector2 actual)
+    {
+        Assert.Equal(expected.X, actual.X, 3);
+        Assert.Equal(expected.Y, actual.Y, 3);
+    }
 }

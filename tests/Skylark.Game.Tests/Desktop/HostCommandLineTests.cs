@@ -37,6 +37,7 @@ public class HostCommandLineTests
         Assert.Null(o.Consent);
         Assert.False(o.AdsDebug);
         Assert.Null(o.FontPath);
+        Assert.False(o.FrameStats);
     }
 
     [Fact]
@@ -50,7 +51,7 @@ public class HostCommandLineTests
                 "--headless", "--data-dir", "/tmp/sky data", "--seconds", "2.5", "--script", script,
                 "--report", "out/report.json", "--fps", "30", "--width", "800", "--height", "600", "--fullscreen",
                 "--ads", "fill=0.5, seed=7,latency=", "--ad-viewer", "close-early", "--consent", "decline",
-                "--ads-debug", "--font", font);
+                "--ads-debug", "--font", font, "--frame-stats");
             Assert.True(o.Headless);
             Assert.Equal("/tmp/sky data", o.DataDir);
             Assert.Equal(2.5f, o.Seconds);
@@ -65,6 +66,7 @@ public class HostCommandLineTests
             Assert.Equal(ConsentChoice.Decline, o.Consent);
             Assert.True(o.AdsDebug);
             Assert.Equal(font, o.FontPath);
+            Assert.True(o.FrameStats);
         }
         finally
         {
@@ -145,7 +147,7 @@ public class HostCommandLineTests
     {
         var output = new StringWriter();
         HostCommandLine.Run(new[] { "--help" }, output, new StringWriter(), _ => 0);
-        foreach (var name in new[] { "--headless", "--data-dir", "--seconds", "--script", "--report", "--fps", "--width", "--height", "--fullscreen", "--ads", "--ad-viewer", "--consent", "--ads-debug", "--font", "--version" })
+        foreach (var name in new[] { "--headless", "--data-dir", "--seconds", "--script", "--report", "--fps", "--width", "--height", "--fullscreen", "--ads", "--ad-viewer", "--consent", "--ads-debug", "--font", "--frame-stats", "--version" })
             Assert.Contains(name, output.ToString(), StringComparison.Ordinal);
     }
 

@@ -22,6 +22,10 @@ public class WindowHostTests
 {
     private static readonly Vector4 ButtonColour = Engine.Ui.Widget.Rgba(240, 120, 30);
     private static readonly Vector4 PanelColour = Engine.Ui.Widget.Rgba(20, 30, 60);
+    private static readonly Vector4 Background = Engine.Ui.Widget.Rgba(118, 170, 222);
+    private static readonly Vector4 RoundedColour = Engine.Ui.Widget.Rgba(200, 40, 160);
+    private static readonly Vector4 TurnedColour = Engine.Ui.Widget.Rgba(40, 200, 200);
+    private static readonly Vector4 RiderColour = Engine.Ui.Widget.Rgba(250, 220, 20);
 
     private sealed class FrameRateLabel : Behaviour
     {
@@ -111,6 +115,23 @@ public class WindowHostTests
         picture.Picture = checker;
         picture.PreserveAspect = true;
 
+        // A picture in a rounded image: its corners must not show past the rounding.
+        var solid = new Picture(4, 4, "solid");
+        for (var y = 0; y < 4; y++)
+            for (var x = 0; x < 4; x++)
+                solid.SetPixel(x, y, new Color32(200, 40, 160));
+        solid.Touch();
+        var rounded = Place("Rounded", canvas, UiRect.TopLeft, new Vector2(1000, 100), new Vector2(300, 200)).AddComponent<Image>();
+        rounded.Picture = solid;
+        rounded.Roundness = 0.5f;
+
+        // A bar turned a quarter turn about its centre, with a child near its right end that swings with it.
+        var turned = new SceneObject("Turned", canvas);
+        turned.AddComponent<UiRect>().Place(UiRect.TopLeft, new Vector2(1150, 600), new Vector2(200, 40), UiRect.Middle);
+        turned.AddComponent<Image>().Color = TurnedColour;
+        turned.Transform.LocalEulerAngles = new Vector3(0f, 0f, 90f);
+        Place("Rider", turned, UiRect.Middle, new Vector2(80, 0), new Vector2(20, 20)).AddComponent<Image>().Color = RiderColour;
+
         var stick = Place("Stick", canvas, UiRect.BottomRight, new Vector2(-80, -80), new Vector2(300, 300)).AddComponent<Joystick>();
         stick.External = new Vector2(0.5f, 0.5f);
 
@@ -142,7 +163,7 @@ public class WindowHostTests
         var device = new WindowDevice(folder, 1280, 720);
         using var rt = new Runtime(new RuntimeOptions { Device = device });
         rt.Scenes.Register(0, "widgets", BuildScene);
-        Rect button, volume, panelRect;
+        Rect button, volume, panelRect, roundedRect, turnedRect, riderRect;
         using (var host = new GameHost(rt, device, new HostOptions()))
         {
             host.Open();
@@ -157,6 +178,9 @@ public class WindowHostTests
             button = rt.Find("StartButton")!.GetComponent<UiRect>()!.GetScreenRect();
             volume = rt.Find("Volume")!.GetComponent<UiRect>()!.GetScreenRect();
             panelRect = rt.Find("Panel")!.GetComponent<UiRect>()!.GetScreenRect();
+            roundedRect = rt.Find("Rounded")!.GetComponent<UiRect>()!.GetScreenRect();
+            turnedRect = rt.Find("Turned")!.GetComponent<UiRect>()!.GetScreenRect();
+            riderRect = rt.Find("Rider")!.GetComponent<UiRect>()!.GetScreenRect();
         }
 
         Assert.IsType<FallbackTextMeasurer>(UiSystem.Of(rt).Measurer);
@@ -172,7 +196,19 @@ public class WindowHostTests
             AssertColour(new Slider().FillColor, PixelAt(image, new Vector2(volume.X + volume.Width * 0.25f, volume.Centre.Y)), "slider fill");
             AssertColour(PanelColour, PixelAt(image, new Vector2(panelRect.X + 30, panelRect.YMax - 30)), "panel");
             // Nothing is drawn at the top centre: the clear colour shows.
-            AssertColour(Engine.Ui.Widget.Rgba(118, 170, 222), PixelAt(image, new Vector2(1000, 10)), "background");
+            AssertColour(Background, PixelAt(image, new Vector2(1000, 10)), "background");
+
+            AssertColour(RoundedColour, PixelAt(image, roundedRect.Centre), "rounded picture");
+            AssertColour(Background, PixelAt(image, new Vector2(roundedRect.X + 2, roundedRect.Y + 2)), "rounded picture's corner");
+            AssertColour(Background, PixelAt(image, new Vector2(roundedRect.XMax - 2, roundedRect.YMax - 2)), "rounded picture's far corner");
+
+            // Laid out flat the bar spans left to right; turned it stands upright, the rider on top.
+            var c = turnedRect.Centre;
+            AssertColour(Background, PixelAt(image, new Vector2(turnedRect.X + 6, c.Y)), "beside the turned bar");
+            AssertColour(TurnedColour, PixelAt(image, new Vector2(c.X, c.Y + turnedRect.Width * 0.4f)), "turned bar");
+            var reach = riderRect.Centre - c;
+            AssertColour(RiderColour, PixelAt(image, c + new Vector2(reach.Y, -reach.X)), "rider swung with the bar");
+            AssertColour(Background, PixelAt(image, riderRect.Centre), "where the rider was before the turn");
         }
         finally
         {
