@@ -34,7 +34,7 @@ public static class AdsSetup
         RegisterScriptActions(rt);
     }
 
-    /// <summary>Lets scripts watch, close or click the ad on screen and move the app between background and foreground.</summary>
+    /// <summary>Lets scripts watch, close or click the ad on screen, answer the consent form and move the app between background and foreground.</summary>
     public static void RegisterScriptActions(Runtime rt)
     {
         ArgumentNullException.ThrowIfNull(rt);
@@ -42,8 +42,22 @@ public static class AdsSetup
         actions.Register("ad watch", static (r, _) => Report(r, "ad watch", AdNetwork.Of(r).WatchCurrentAd()));
         actions.Register("ad close", static (r, _) => Report(r, "ad close", AdNetwork.Of(r).CloseCurrentAd()));
         actions.Register("ad click", static (r, _) => Report(r, "ad click", AdNetwork.Of(r).ClickCurrentAd()));
+        // A window shows the consent form to the player; a script answers it as the player would.
+        actions.Register("consent accept", static (r, _) => AnswerConsent(r, "consent accept", accept: true));
+        actions.Register("consent decline", static (r, _) => AnswerConsent(r, "consent decline", accept: false));
         actions.Register("background", static (r, _) => AdNetwork.Of(r).NotifyAppState(AppState.Background));
         actions.Register("foreground", static (r, _) => AdNetwork.Of(r).NotifyAppState(AppState.Foreground));
+    }
+
+    private static void AnswerConsent(Runtime rt, string action, bool accept)
+    {
+        var consent = AdNetwork.Of(rt).Consent;
+        if (!consent.Form.IsVisible)
+        {
+            rt.Log.Error($"Script action '{action}': the consent form is not on screen.");
+            return;
+        }
+        consent.Answer(accept);
     }
 
     private static void Report(Runtime rt, string action, bool done)

@@ -200,6 +200,8 @@ public class AppOpenAndFacadeTests
         f.Frames(64);
         Assert.True(f.Logged("time ended"));
         Assert.IsType<InterstitialAd>(f.Network.Showing);
+        // The 0.2 s wait is in scaled time, which the countdown froze: nothing shows before it ends.
+        Assert.False(f.Manager._bannerShowing[2] || f.Manager._bannerShowing[3]);
         f.Network.CloseCurrentAd();
         f.Seconds(0.3f);
         Assert.True(f.Manager._bannerShowing[2] && f.Manager._bannerShowing[3]);
@@ -219,6 +221,33 @@ public class AppOpenAndFacadeTests
         Assert.True(f.Manager._bannerShowing[3]);
         pause.SetActive(false);
         Assert.False(f.Manager._bannerShowing[2] || f.Manager._bannerShowing[3]);
+
+        var menu = new SceneObject("MainMenuPanel");
+        menu.AddComponent<MMads>();
+        Assert.True(f.Manager._bannerShowing[2]);
+        menu.SetActive(false);
+        Assert.False(f.Manager._bannerShowing[2]);
+    }
+
+    [Fact]
+    public void RewardReadyCheck_ButtonWithoutChildren_IsOnlyToggled_AndIgnoresRewardedInterstitials()
+    {
+        using var f = new AdsFixture();
+        f.Until(() => f.Manager._rewardedInterstitialAd?[0] != null && f.Manager._rewardedAd?[0] != null);
+        f.Manager.DestroyRewardedlAd(0);
+        var buttonObject = new SceneObject("RewardButton");
+        buttonObject.SetActive(false);
+        var button = buttonObject.AddComponent(new Button());
+        var check = buttonObject.AddComponent(new RewardReadyCheck { RecheckTime = 1f });
+        buttonObject.SetActive(true);
+        f.Seconds(1.5f);
+        Assert.False(button.Interactable);
+        Assert.Empty(check.heirarchy);
+        Assert.True(buttonObject.ActiveSelf);
+
+        f.Manager.RequestAndLoadRewardedAd(0);
+        f.Until(() => button.Interactable, 5f);
+        Assert.Empty(check.heirarchy);
     }
 
     [Fact]
