@@ -81,12 +81,14 @@ public class AppOpenAndFacadeTests
         Assert.True(panel.ActiveSelf);
         Assert.Equal(0f, f.Rt.Clock.Scale);
         f.Frames(60);
+        Assert.Equal(string.Empty, f.Facade._LoadingAdStuff._CountdownDisplay!.Text);
         Assert.False(f.Logged("circle filled"));
         f.Frames(1);
         Assert.True(f.Logged("circle filled"));
         Assert.Equal(1f, f.Facade._LoadingAdStuff.CircularBarLoading!.FillAmount);
         f.Frames(3);
         Assert.True(f.Logged("time ended"));
+        Assert.Equal("0", f.Facade._LoadingAdStuff._CountdownDisplay.Text);
         Assert.False(panel.ActiveSelf);
         Assert.Equal(1f, f.Rt.Clock.Scale);
         Assert.IsType<InterstitialAd>(f.Network.Showing);
