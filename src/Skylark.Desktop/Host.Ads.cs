@@ -40,16 +40,46 @@ internal sealed partial class GameHost
         var w = _device.ScreenWidth;
         var h = _device.ScreenHeight;
         foreach (var banner in network.Banners)
-        {
-            if (!banner.IsDrawn) continue;
-            var r = banner.PixelRect(w, h);
-            var rect = new Rectangle(r.X, r.Y, r.Width, r.Height);
-            Raylib.DrawRectangleRec(rect, AdBanner);
-            Raylib.DrawRectangleLinesEx(rect, 2f, AdInk);
-            AdText(banner.Label(w, h), new Rect(r.X + 4f, r.Y, r.Width - 8f, r.Height), Math.Clamp(r.Height * 0.3f, 10f, 28f), AdInk, TextAnchor.MiddleCenter);
-        }
+            if (banner.IsDrawn) DrawBanner(banner, w, h);
         if (network.Overlay.IsVisible) DrawAdCard(network.Overlay, w, h);
         if (network.Consent.Form.IsVisible) DrawConsentForm(w, h);
+    }
+
+    private void DrawBanner(BannerView banner, int w, int h)
+    {
+        var r = banner.PixelRect(w, h);
+        var rect = new Rectangle(r.X, r.Y, r.Width, r.Height);
+        Raylib.DrawRectangleRec(rect, AdBanner);
+        Raylib.DrawRectangleLinesEx(rect, Math.Clamp(MathF.Min(r.Width, r.Height) * 0.02f, 1f, 3f), AdSoftInk);
+        // The "Ad" mark in the corner, as real banners carry, so a test banner never reads as game UI.
+        var badge = AdBadge(r.X + 2f, r.Y + 2f, Math.Clamp(r.Height * 0.28f, 12f, 30f));
+
+        var (wDp, hDp) = banner.SizeDp(w, h);
+        var size = $"{banner.Size.Name} {wDp}x{hDp}{(banner.IsCollapsible ? " (collapsible)" : "")}";
+        var inner = new Rect(r.X + badge.Width + 8f, r.Y, r.Width - 2f * (badge.Width + 8f), r.Height);
+        if (r.Height >= r.Width * 0.5f)
+        {
+            // Tall enough for a title over the size line.
+            var title = Math.Clamp(r.Height * 0.14f, 14f, 64f);
+            AdText(AdOverlay.Title, new Rect(inner.X, r.Y + r.Height * 0.3f, inner.Width, title * 1.3f), title, AdInk, TextAnchor.MiddleCenter);
+            AdText(size, new Rect(inner.X, r.Y + r.Height * 0.3f + title * 1.5f, inner.Width, title), title * 0.5f, AdSoftInk, TextAnchor.MiddleCenter);
+        }
+        else
+        {
+            var text = Math.Clamp(r.Height * 0.34f, 10f, 34f);
+            AdText(AdOverlay.Title + " \u00b7 " + size, inner, text, AdInk, TextAnchor.MiddleCenter);
+        }
+    }
+
+    /// <summary>A small amber "Ad" tag with its top left at (x, y); returns where it was drawn.</summary>
+    private Rect AdBadge(float x, float y, float height)
+    {
+        var text = height * 0.62f;
+        var width = _ui.Measurer.Measure("Ad", text).X + height * 0.6f;
+        var r = new Rect(x, y, width, height);
+        Raylib.DrawRectangleRounded(new Rectangle(r.X, r.Y, r.Width, r.Height), 0.3f, 6, AdAccent);
+        AdText("Ad", r, text, AdInk, TextAnchor.MiddleCenter);
+        return r;
     }
 
     private void DrawAdCard(AdOverlay overlay, int w, int h)
@@ -58,10 +88,13 @@ internal sealed partial class GameHost
         var card = AdOverlay.CardRect(w, h);
         Raylib.DrawRectangleRounded(new Rectangle(card.X, card.Y, card.Width, card.Height), 0.04f, 8, AdCard);
         var line = card.Height / 9f;
-        AdText(AdOverlay.Title, new Rect(card.X, card.Y + line, card.Width, line * 1.6f), line * 1.2f, AdInk, TextAnchor.MiddleCenter);
-        AdText(overlay.FormatName, new Rect(card.X, card.Y + line * 3f, card.Width, line), line * 0.6f, AdSoftInk, TextAnchor.MiddleCenter);
-        AdText(overlay.AdUnitId, new Rect(card.X, card.Y + line * 4f, card.Width, line), line * 0.45f, AdSoftInk, TextAnchor.MiddleCenter);
-        AdText(overlay.CountdownText, new Rect(card.X, card.Y + line * 5.5f, card.Width, line * 1.2f), line * 0.7f, AdInk, TextAnchor.MiddleCenter);
+        AdBadge(card.X + line * 0.4f, card.Y + line * 0.4f, Math.Clamp(line * 0.55f, 14f, 48f));
+        // The block sits a little above the middle of the card, balanced under the close button.
+        var top = card.Y + line * 1.6f;
+        AdText(AdOverlay.Title, new Rect(card.X, top, card.Width, line * 1.6f), line * 1.2f, AdInk, TextAnchor.MiddleCenter);
+        AdText(overlay.FormatName, new Rect(card.X, top + line * 2f, card.Width, line), line * 0.6f, AdSoftInk, TextAnchor.MiddleCenter);
+        AdText(overlay.AdUnitId, new Rect(card.X, top + line * 3f, card.Width, line), line * 0.45f, AdSoftInk, TextAnchor.MiddleCenter);
+        AdText(overlay.CountdownText, new Rect(card.X, top + line * 4.5f, card.Width, line * 1.2f), line * 0.7f, AdInk, TextAnchor.MiddleCenter);
 
         var close = AdOverlay.CloseButtonRect(w, h);
         var closeColor = overlay.CanClose ? AdInk : AdQuiet;
@@ -80,8 +113,10 @@ internal sealed partial class GameHost
         var margin = p.Width * 0.05f;
         var titleSize = p.Height * 0.1f;
         AdText(ConsentForm.Title, new Rect(p.X + margin, p.Y + margin * 0.6f, p.Width - 2f * margin, titleSize * 1.3f), titleSize, AdInk, TextAnchor.MiddleLeft);
-        var body = new Rect(p.X + margin, p.Y + margin * 0.6f + titleSize * 1.6f, p.Width - 2f * margin, p.Height * 0.45f);
-        AdText(ConsentForm.Message, body, p.Height * 0.055f, AdSoftInk, TextAnchor.UpperLeft);
+        // The message fills the room between the title and the buttons.
+        var bodyTop = p.Y + margin * 0.6f + titleSize * 1.6f;
+        var body = new Rect(p.X + margin, bodyTop, p.Width - 2f * margin, ConsentForm.AcceptRect(w, h).Y - margin * 0.5f - bodyTop);
+        AdText(ConsentForm.Message, body, p.Height * 0.065f, AdSoftInk, TextAnchor.MiddleLeft);
         DrawAdButton(ConsentForm.DeclineRect(w, h), ConsentForm.DeclineText, AdQuiet);
         DrawAdButton(ConsentForm.AcceptRect(w, h), ConsentForm.AcceptText, AdAccent);
     }

@@ -147,6 +147,14 @@ public sealed class ScenarioRunner
         var o = FindActive<Slider>(a.Target);
         var slider = o?.GetComponent<Slider>();
         if (o == null) { Fail(a, $"no active widget named '{a.Target}'"); return; }
+        // A scroll view is moved the same way, so a script can reach what lies below its fold.
+        if (slider == null && o.GetComponent<ScrollView>() is { } scroll)
+        {
+            if (a.Value is < 0f or > 1f) { Fail(a, $"scroll view '{a.Target}' takes a position from 0 to 1, not {a.Value.ToString(System.Globalization.CultureInfo.InvariantCulture)}"); return; }
+            Said(a);
+            scroll.NormalizedPosition = a.Value;
+            return;
+        }
         if (slider == null) { Fail(a, $"'{a.Target}' is not a slider"); return; }
         if (!slider.Interactable) { Fail(a, $"slider '{a.Target}' is not interactable"); return; }
         Said(a);

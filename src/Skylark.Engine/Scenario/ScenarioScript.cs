@@ -86,7 +86,7 @@ public sealed class ScenarioAction
 public sealed class ScenarioScript
 {
     /// <summary>Actions whose work belongs to other parts of the game; they run through <see cref="ScenarioExtensions"/>.</summary>
-    public static readonly IReadOnlyList<string> ExtensionActions = new[] { "ad watch", "ad close", "ad click", "background", "foreground" };
+    public static readonly IReadOnlyList<string> ExtensionActions = new[] { "ad watch", "ad close", "ad click", "consent accept", "consent decline", "background", "foreground" };
 
     /// <summary>The most fingers a touch action may put down.</summary>
     public const int MaxTouches = 10;
@@ -149,6 +149,12 @@ public sealed class ScenarioScript
         {
             if (words.Count < 3) throw new ScenarioParseException(source, line, "'ad' needs one of: watch, close, click");
             name = "ad " + words[2];
+            argStart = 3;
+        }
+        else if (name == "consent")
+        {
+            if (words.Count < 3) throw new ScenarioParseException(source, line, "'consent' needs one of: accept, decline");
+            name = "consent " + words[2];
             argStart = 3;
         }
         var args = words.GetRange(argStart, words.Count - argStart);

@@ -280,6 +280,8 @@ public sealed partial class AdsController : Behaviour
         try
         {
             if (!Holds(m._interstitialAd, index)) m.RequestAndLoadInterstitialAd(index);
+            // The display counts the rewarded seconds; here the ring alone shows the progress.
+            if (s._CountdownDisplay != null) s._CountdownDisplay.Text = string.Empty;
             float interval = s._CountdownTime;
             float current = s._CountdownTime;
             var fill = 0f;

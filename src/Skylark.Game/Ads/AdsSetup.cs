@@ -1,5 +1,6 @@
 using System.Numerics;
 using Skylark.Engine.Core;
+using Skylark.Engine.Rendering;
 using Skylark.Engine.Scenario;
 using Skylark.Engine.Sdk.Ads;
 using Skylark.Engine.Ui;
@@ -34,7 +35,7 @@ public static class AdsSetup
         RegisterScriptActions(rt);
     }
 
-    /// <summary>Lets scripts watch, close or click the ad on screen and move the app between background and foreground.</summary>
+    /// <summary>Lets scripts watch, close or click the ad on screen, answer the consent form and move the app between background and foreground.</summary>
     public static void RegisterScriptActions(Runtime rt)
     {
         ArgumentNullException.ThrowIfNull(rt);
@@ -42,8 +43,22 @@ public static class AdsSetup
         actions.Register("ad watch", static (r, _) => Report(r, "ad watch", AdNetwork.Of(r).WatchCurrentAd()));
         actions.Register("ad close", static (r, _) => Report(r, "ad close", AdNetwork.Of(r).CloseCurrentAd()));
         actions.Register("ad click", static (r, _) => Report(r, "ad click", AdNetwork.Of(r).ClickCurrentAd()));
+        // A window shows the consent form to the player; a script answers it as the player would.
+        actions.Register("consent accept", static (r, _) => AnswerConsent(r, "consent accept", accept: true));
+        actions.Register("consent decline", static (r, _) => AnswerConsent(r, "consent decline", accept: false));
         actions.Register("background", static (r, _) => AdNetwork.Of(r).NotifyAppState(AppState.Background));
         actions.Register("foreground", static (r, _) => AdNetwork.Of(r).NotifyAppState(AppState.Foreground));
+    }
+
+    private static void AnswerConsent(Runtime rt, string action, bool accept)
+    {
+        var consent = AdNetwork.Of(rt).Consent;
+        if (!consent.Form.IsVisible)
+        {
+            rt.Log.Error($"Script action '{action}': the consent form is not on screen.");
+            return;
+        }
+        consent.Answer(accept);
     }
 
     private static void Report(Runtime rt, string action, bool done)
@@ -113,17 +128,19 @@ public static class AdsSetup
         var backdrop = new SceneObject("_BackGround", panel);
         backdrop.AddComponent(new Image { Color = new Vector4(0f, 0f, 0f, 0.72f), CatchesPointer = false }).Rect.Stretch();
 
+        // A ring picture, so the radial sweep draws an arc rather than a wedge of a square.
+        var ringPicture = RingPicture.Value;
         var ring = new SceneObject("CircularBarBack", panel);
-        ring.AddComponent(new Image { Color = new Vector4(1f, 1f, 1f, 0.18f), Roundness = 0.5f, CatchesPointer = false })
+        ring.AddComponent(new Image { Picture = ringPicture, Color = new Vector4(1f, 1f, 1f, 0.22f), CatchesPointer = false })
             .Rect.Place(UiRect.Middle, Vector2.Zero, new Vector2(240f, 240f));
 
         var bar = new SceneObject("CircularBarLoading", panel);
         var barImage = bar.AddComponent(new Image
         {
+            Picture = ringPicture,
             Color = Widget.Rgba(255, 196, 40),
             Fill = FillMethod.Radial,
             FillAmount = 0f,
-            Roundness = 0.5f,
             CatchesPointer = false,
         });
         barImage.Rect.Place(UiRect.Middle, Vector2.Zero, new Vector2(240f, 240f));
@@ -143,6 +160,28 @@ public static class AdsSetup
             _CountdownDisplay = countLabel,
             CircularBarLoading = barImage,
         };
+    }
+
+    private static readonly Lazy<Picture> RingPicture = new(() => PaintRing(256, 26f));
+
+    /// <summary>A white ring on transparency with soft edges; tinted by the image that shows it.</summary>
+    private static Picture PaintRing(int size, float thickness)
+    {
+        var p = new Picture(size, size, "ad-ring");
+        var centre = (size - 1) / 2f;
+        var outer = size / 2f - 1f;
+        var inner = outer - thickness;
+        for (var y = 0; y < size; y++)
+        {
+            for (var x = 0; x < size; x++)
+            {
+                var d = MathF.Sqrt((x - centre) * (x - centre) + (y - centre) * (y - centre));
+                var a = Math.Clamp(outer - d + 0.5f, 0f, 1f) * Math.Clamp(d - inner + 0.5f, 0f, 1f);
+                p.SetPixel(x, y, new Color32(255, 255, 255, (byte)MathF.Round(a * 255f)));
+            }
+        }
+        p.Touch();
+        return p;
     }
 
     /// <summary>The analytics start-up, its event handler and the revenue analytics start-up, kept across loads.</summary>

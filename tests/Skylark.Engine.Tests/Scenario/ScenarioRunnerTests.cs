@@ -147,6 +147,19 @@ public class ScenarioRunnerTests
     }
 
     [Fact]
+    public void Slider_OnAScrollView_MovesItsContent_OnlyWithin0To1()
+    {
+        using var f = new MenuFixture();
+        var view = new SceneObject("List", f.Play.Owner.Parent);
+        var scroll = view.AddComponent<UiRect>().Place(UiRect.Middle, Vector2.Zero, new Vector2(300, 200)).Owner.AddComponent<ScrollView>();
+        scroll.Content = new SceneObject("Content", view).AddComponent<UiRect>().Place(UiRect.Top, Vector2.Zero, new Vector2(300, 600));
+        f.Run("0 slider List 1\n0.1 slider List 1.5", 0.5f);
+        Assert.Equal(1f, scroll.NormalizedPosition, 4);
+        Assert.Equal(-400f, scroll.Content.Position.Y, 3);
+        Assert.Contains("takes a position from 0 to 1, not 1.5", Assert.Single(ScenarioExtensions.Of(f.Rt).Errors));
+    }
+
+    [Fact]
     public void Slider_NotInteractable_IsAnError()
     {
         using var f = new MenuFixture();

@@ -14,6 +14,7 @@ public class ScenarioScriptTests
     [InlineData("5 type NameInput Ali Khan", 5.0, "type", "NameInput")]
     [InlineData("6 ad watch", 6.0, "ad watch", "")]
     [InlineData("7 background", 7.0, "background", "")]
+    [InlineData("8 consent accept", 8.0, "consent accept", "")]
     public void Parse_GoodLine_GivesAction(string line, double time, string name, string target)
     {
         var a = Assert.Single(ScenarioScript.Parse(line, "t.txt").Actions);
@@ -47,6 +48,8 @@ public class ScenarioScriptTests
     [InlineData("1 jump A", 1, "unknown action 'jump'")]
     [InlineData("1 ad dance", 1, "unknown action 'ad dance'")]
     [InlineData("1 ad", 1, "'ad' needs")]
+    [InlineData("1 consent", 1, "'consent' needs one of: accept, decline")]
+    [InlineData("1 consent maybe", 1, "unknown action 'consent maybe'")]
     [InlineData("\n\n1 key Jump 1", 3, "unknown key 'Jump'")]
     [InlineData("1 key 1 1", 1, "unknown key '1'")]
     [InlineData("1 key None 1", 1, "unknown key")]

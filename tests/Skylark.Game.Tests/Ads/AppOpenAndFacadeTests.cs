@@ -81,12 +81,14 @@ public class AppOpenAndFacadeTests
         Assert.True(panel.ActiveSelf);
         Assert.Equal(0f, f.Rt.Clock.Scale);
         f.Frames(60);
+        Assert.Equal(string.Empty, f.Facade._LoadingAdStuff._CountdownDisplay!.Text);
         Assert.False(f.Logged("circle filled"));
         f.Frames(1);
         Assert.True(f.Logged("circle filled"));
         Assert.Equal(1f, f.Facade._LoadingAdStuff.CircularBarLoading!.FillAmount);
         f.Frames(3);
         Assert.True(f.Logged("time ended"));
+        Assert.Equal("0", f.Facade._LoadingAdStuff._CountdownDisplay.Text);
         Assert.False(panel.ActiveSelf);
         Assert.Equal(1f, f.Rt.Clock.Scale);
         Assert.IsType<InterstitialAd>(f.Network.Showing);
@@ -200,6 +202,8 @@ public class AppOpenAndFacadeTests
         f.Frames(64);
         Assert.True(f.Logged("time ended"));
         Assert.IsType<InterstitialAd>(f.Network.Showing);
+        // The 0.2 s wait is in scaled time, which the countdown froze: nothing shows before it ends.
+        Assert.False(f.Manager._bannerShowing[2] || f.Manager._bannerShowing[3]);
         f.Network.CloseCurrentAd();
         f.Seconds(0.3f);
         Assert.True(f.Manager._bannerShowing[2] && f.Manager._bannerShowing[3]);
@@ -219,6 +223,33 @@ public class AppOpenAndFacadeTests
         Assert.True(f.Manager._bannerShowing[3]);
         pause.SetActive(false);
         Assert.False(f.Manager._bannerShowing[2] || f.Manager._bannerShowing[3]);
+
+        var menu = new SceneObject("MainMenuPanel");
+        menu.AddComponent<MMads>();
+        Assert.True(f.Manager._bannerShowing[2]);
+        menu.SetActive(false);
+        Assert.False(f.Manager._bannerShowing[2]);
+    }
+
+    [Fact]
+    public void RewardReadyCheck_ButtonWithoutChildren_IsOnlyToggled_AndIgnoresRewardedInterstitials()
+    {
+        using var f = new AdsFixture();
+        f.Until(() => f.Manager._rewardedInterstitialAd?[0] != null && f.Manager._rewardedAd?[0] != null);
+        f.Manager.DestroyRewardedlAd(0);
+        var buttonObject = new SceneObject("RewardButton");
+        buttonObject.SetActive(false);
+        var button = buttonObject.AddComponent(new Button());
+        var check = buttonObject.AddComponent(new RewardReadyCheck { RecheckTime = 1f });
+        buttonObject.SetActive(true);
+        f.Seconds(1.5f);
+        Assert.False(button.Interactable);
+        Assert.Empty(check.heirarchy);
+        Assert.True(buttonObject.ActiveSelf);
+
+        f.Manager.RequestAndLoadRewardedAd(0);
+        f.Until(() => button.Interactable, 5f);
+        Assert.Empty(check.heirarchy);
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using Skylark.Engine.Scenario;
 using Skylark.Engine.Sdk.Ads;
 using Skylark.Game.Ads;
 
@@ -42,10 +43,18 @@ public class StartupTests
         Assert.True(f.Network.Consent.Form.IsVisible);
         Assert.Equal(0, f.Network.InitializeCalls);
 
-        f.Network.Consent.Answer(accept: false);
+        // Answered as a script answers it in a window.
+        AdsSetup.RegisterScriptActions(f.Rt);
+        Assert.True(ScenarioExtensions.Of(f.Rt).TryGet("consent decline", out var decline));
+        decline(f.Rt, []);
+        Assert.False(f.Network.Consent.Form.IsVisible);
         f.Seconds(0.5f);
         Assert.True(f.Logged("Google Mobile Ads consent updated."));
         Assert.Equal(1, f.Network.InitializeCalls);
+        Assert.Equal(ConsentChoice.Declined, f.Network.Consent.Choice);
+        // A second answer finds no form and says so instead of passing silently.
+        decline(f.Rt, []);
+        Assert.Contains("the consent form is not on screen", f.Errors, StringComparison.Ordinal);
     }
 
     [Fact]

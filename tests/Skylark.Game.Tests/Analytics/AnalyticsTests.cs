@@ -84,10 +84,13 @@ public class AnalyticsTests
         var rewards = 0;
         for (var round = 0; round < 3; round++)
         {
-            f.Facade.ShowRewardedAd_Loading_Admob(() => rewards++, null);
+            var thisShow = 0;
+            f.Facade.ShowRewardedAd_Loading_Admob(() => { rewards++; thisShow++; }, null);
             f.Seconds(3.5f);
             f.Network.WatchCurrentAd();
+            f.Network.WatchCurrentAd();
             f.Seconds(1f);
+            Assert.InRange(thisShow, 0, 1);
             Assert.Equal(1f, f.Rt.Clock.Scale);
             f.Facade.ShowInterstitialAd_Loading_Admob();
             f.Frames(70);
