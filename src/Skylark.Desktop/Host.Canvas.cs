@@ -251,8 +251,9 @@ internal sealed partial class GameHost
         var corner = MathF.Atan2(hw, hh);
         Span<float> corners = stackalloc float[] { corner, MathF.PI - corner, MathF.PI + corner, MathF.Tau - corner };
 
-        Rlgl.SetTexture(texture?.Id ?? Rlgl.GetTextureIdDefault());
+        // Begin resets the texture when the draw mode changes, so the texture comes second.
         Rlgl.Begin((int)DrawMode.Triangles);
+        Rlgl.SetTexture(texture?.Id ?? Rlgl.GetTextureIdDefault());
         Rlgl.Color4ub(color.R, color.G, color.B, color.A);
         const int steps = 48;
         var a0 = 0f;
