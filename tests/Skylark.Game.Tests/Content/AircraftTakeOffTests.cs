@@ -1,6 +1,9 @@
 using Skylark.Game.Content.Aircraft;
 using Skylark.Game.Tests.Flight;
 using System.Numerics;
+using Skylark.Engine.Core;
+using Skylark.Engine.Input;
+using Skylark.Game.Flight;
 using Xunit.Abstractions;
 
 namespace Skylark.Game.Tests.Content;
@@ -45,6 +48,8 @@ public class AircraftTakeOffTests(ITestOutputHelper output)
             output.WriteLine($"t {t:F1} h {f.Height:F1} alt {f.Flight.Altitude} fs {f.Flight.ForwardSpeed} pitch {f.Flight.PitchAngle * 57.3f:F1} roll {f.Flight.RollAngle * 57.3f:F1}");
         }
         Assert.True(liftedAt > 0f, "never left the ground");
+        // Full throttle alone keeps it on the runway: the take-off is the pull.
+        Assert.True(liftedAt > 6f, $"lifted off at {liftedAt} s with the stick centred");
         Assert.True(climbedAt > 0f, "never climbed above 50");
         Assert.True(maxBank < 0.2f, $"banked {maxBank} rad on a straight climb");
         Assert.Equal("", TestKit.Errors(f.Rt));
@@ -52,32 +57,37 @@ public class AircraftTakeOffTests(ITestOutputHelper output)
 
     [Theory]
     [MemberData(nameof(Aircraft))]
-    public void KeyboardSizedBankTurnsAndLetGoLevelsOut(int index)
+    public void KeyboardBankTurnsAndLetGoLevelsOut(int index)
     {
         using var f = new AircraftFixture(index);
+        // The scene's keyboard settings: a held key leans the stick to 0.6 for roll, 0.5 for pitch.
+        new SceneObject("KeyboardFlightInput").AddComponent(new KeyboardFlightInput
+        {
+            keyRollDeflection = 0.6f, keyPitchDeflection = 0.5f, deflectionRate = 1.2f, returnRate = 2.4f,
+        });
         f.StartEngine();
         f.Throttle.Value = 1f;
         f.Seconds(6f);
-        f.Stick.External = new Vector2(0f, -0.4f);
+        f.Rt.Input.SetKey(Key.Down, true);
         f.Seconds(3f);
-        f.Stick.External = default;
+        f.Rt.Input.SetKey(Key.Down, false);
         f.Throttle.Value = 0.6f;
         f.Seconds(4f);
         var heading = Heading(f);
         var height = f.Height;
 
-        // A held roll key leans the stick to 0.6 (36 degrees asked): a steady bank near 30 and a
-        // turn of about 20 degrees a second. The nose sinks a little, as it would without a pull.
-        f.Stick.External = new Vector2(0.6f, 0f);
+        // Right held: the bank settles at the 36 degrees the key asks and the nose stays near the
+        // horizon, so the turn costs little height without a pull.
+        f.Rt.Input.SetKey(Key.Right, true);
         f.Seconds(5f);
         var bank = f.Flight.RollAngle * 180f / MathF.PI;
-        output.WriteLine($"bank {bank:F1} turned {Turned(heading, Heading(f)):F1} height {height:F1} -> {f.Height:F1}");
-        Assert.InRange(MathF.Abs(bank), 22f, 40f);
-        Assert.InRange(MathF.Abs(Turned(heading, Heading(f))), 40f, 150f);
-        Assert.True(f.Height > height - 100f && f.Flight.Altitude > 30f, "lost too much height in the turn");
+        output.WriteLine($"bank {bank:F1} pitch {f.Flight.PitchAngle * 57.3f:F1} turned {Turned(heading, Heading(f)):F1} height {height:F1} -> {f.Height:F1}");
+        Assert.InRange(bank, 32f, 40f);
+        Assert.InRange(Turned(heading, Heading(f)), 40f, 150f);
+        Assert.True(f.Height > height - 35f, $"lost {height - f.Height:F0} units of height in the turn");
 
         // Let go: the aircraft rolls level and holds its pitch without a fight.
-        f.Stick.External = default;
+        f.Rt.Input.SetKey(Key.Right, false);
         f.Seconds(4f);
         Assert.InRange(f.Flight.RollAngle * 180f / MathF.PI, -5f, 5f);
         Assert.InRange(f.Flight.PitchAngle * 180f / MathF.PI, -6f, 6f);

@@ -33,6 +33,9 @@ public static class AircraftBuilder
     public const float MaxPitchAngle = 50f;
 
     private const float Gravity = 9.81f;
+
+    /// <summary>Lift at the top speed with the nose along the velocity, as a share of the weight.</summary>
+    internal const float PeakLift = 0.9f;
     private static readonly Quaternion SpinAxisForward = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f);
 
     /// <summary>Height of the aircraft's origin above the ground it stands on.</summary>
@@ -231,14 +234,16 @@ public static class AircraftBuilder
 
     private static void AddFlight(SceneObject plane, AircraftDesign d, Tuning t, FlightHud? hud, List<SceneObject> solids, List<SceneObject> blurs)
     {
-        var zeroLift = d.LiftOffSpeed * 2.4f;
+        // Lift peaks at the top speed and stays just under the weight there, so the aircraft does not
+        // leave the runway on its own: the take-off is the player's pull, and in the air the flight
+        // path follows the nose, the small shortfall only easing it down when the nose is level.
+        var zeroLift = d.TopSpeed * 1.5f;
         var cruise = d.CruiseSpeed;
         var ad = t.AngularDrag;
         var controller = plane.AddComponent(new AeroplaneController
         {
             m_MaxEnginePower = d.ThrustPerMass * t.Mass,
-            // Lift equals weight at the lift-off speed with the nose along the velocity.
-            m_Lift = t.Mass * Gravity / (d.LiftOffSpeed * d.LiftOffSpeed * (1f - d.LiftOffSpeed / zeroLift)),
+            m_Lift = PeakLift * t.Mass * Gravity / (d.TopSpeed * d.TopSpeed * (1f - d.TopSpeed / zeroLift)),
             m_ZeroLiftSpeed = zeroLift,
             // Torque is scaled by forward speed, so these gains give the chosen response at cruise.
             m_PitchEffect = t.Inertia.X * d.PitchResponse * d.PitchResponse / cruise,
@@ -275,7 +280,11 @@ public static class AircraftBuilder
             m_WindMaxSpeedVolume = d.TopSpeed,
         });
 
-        var span = Math.Max(d.Span, d.Length) * ModelScale;
-        plane.AddComponent(new CameraValues { camZOffset = span * 1.6f, camYOffset = span * 0.45f });
+        // Seen from behind the wings make the width: this distance gives them a quarter of a 16:9 view
+        // (a third at 4:3). The height looks down about 18 degrees, so the horizon sits near the top
+        // fifth with the ground ahead open between it and the aircraft.
+        var wingspan = d.Span * (d.Wing == WingLayout.Biplane ? 1.05f : 1f) * ModelScale;
+        var behind = wingspan * 1.85f;
+        plane.AddComponent(new CameraValues { camZOffset = behind, camYOffset = behind * 0.32f });
     }
 }

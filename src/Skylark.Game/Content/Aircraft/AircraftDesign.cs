@@ -46,9 +46,6 @@ public sealed record AircraftDesign
     /// <summary>Mass of the rigid body.</summary>
     public float Mass { get; init; } = 10f;
 
-    /// <summary>Forward speed at which lift carries the weight with the nose level.</summary>
-    public float LiftOffSpeed { get; init; } = 60f;
-
     /// <summary>Forward speed the handling is tuned around.</summary>
     public float CruiseSpeed { get; init; } = 90f;
 

@@ -16,8 +16,18 @@ public static class Landscape
     public const float RunwayStart = -400f;
     public const float RunwayLength = 1000f;
 
-    public static HeightField Terrain() =>
-        HeightField.FromFunction(Cells + 1, Cells + 1, Size / Cells, Height, new Vector3(-Size * 0.5f, 0f, -Size * 0.5f));
+    /// <summary>
+    /// The ground as a height field in world coordinates. The grid is moved by half a cell so the
+    /// runway's centre line, where the nose wheel rolls, runs through cells rather than along their
+    /// edges (rays exactly along a triangle edge can slip between the two triangles).
+    /// </summary>
+    public static HeightField Terrain()
+    {
+        const float cell = Size / Cells;
+        var origin = new Vector3(-Size * 0.5f + cell * 0.5f, 0f, -Size * 0.5f + cell * 0.5f);
+        // The field samples its function at grid-local positions; the landscape is shaped in world ones.
+        return HeightField.FromFunction(Cells + 1, Cells + 1, cell, (x, z) => Height(x + origin.X, z + origin.Z), origin);
+    }
 
     /// <summary>Ground height at a world point.</summary>
     public static float Height(float x, float z)

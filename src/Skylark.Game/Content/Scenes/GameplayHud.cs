@@ -61,15 +61,18 @@ internal sealed class GameplayHud
         var plane = UiKit.Canvas("canvasPlane", 1);
         var readouts = Readouts(plane);
         var gauge = BuildAltitudeGauge(plane);
-        var caption = UiKit.Title(plane, "Level_NoText", "", 56f, UiRect.Top, new Vector2(0f, 24f), new Vector2(800f, 70f));
+        var caption = UiKit.Title(plane, "Level_NoText", "", 56f, UiRect.Top, new Vector2(0f, 24f), new Vector2(500f, 70f));
         var time = UiKit.Text(plane, "TimeText", "00:0", 48f, UiRect.Top, new Vector2(0f, 96f), new Vector2(400f, 60f));
         time.Bold = true;
-        var buttons = UiKit.Group(plane, "HudButtons", UiRect.Right, new Vector2(-150f, 60f), new Vector2(240f, 420f));
-        var layout = UiKit.Button(buttons, "ChangeControlBtn", "Layout", UiRect.Top, Vector2.Zero, new Vector2(240f, 90f), primary: false);
-        var camera = UiKit.Button(buttons, "CameraViewBtn", "View", UiRect.Top, new Vector2(0f, 110f), new Vector2(240f, 90f), primary: false);
-        var seatBelt = UiKit.Button(buttons, "seatBeltBtn", "Seat belt", UiRect.Top, new Vector2(0f, 220f), new Vector2(240f, 90f), primary: false);
-        var joystickMark = UiKit.Icon(buttons, "SlectedImage0", Logo, UiRect.Top, new Vector2(-80f, 330f), new Vector2(60f, 60f)).Owner;
-        var arrowMark = UiKit.Icon(buttons, "SlectedImage1", Propeller, UiRect.Top, new Vector2(80f, 330f), new Vector2(60f, 60f)).Owner;
+        // The right column, top to bottom: readouts, these buttons, then the stick (or the throttle in
+        // the other layout) along the bottom edge; the altitude gauge runs down the edge beside them.
+        var buttons = UiKit.Group(plane, "HudButtons", UiRect.TopRight, new Vector2(-100f, 370f), new Vector2(200f, 256f));
+        var layout = UiKit.Button(buttons, "ChangeControlBtn", "Layout", UiRect.Top, Vector2.Zero, new Vector2(200f, 76f), primary: false);
+        var camera = UiKit.Button(buttons, "CameraViewBtn", "View", UiRect.Top, new Vector2(0f, 90f), new Vector2(200f, 76f), primary: false);
+        var seatBelt = UiKit.Button(buttons, "seatBeltBtn", "Seat belt", UiRect.Top, new Vector2(0f, 180f), new Vector2(200f, 76f), primary: false);
+        // Only one of the two scheme marks shows at a time, so they share the spot beside the layout button.
+        var joystickMark = UiKit.Icon(buttons, "SlectedImage0", Logo, UiRect.TopLeft, new Vector2(-70f, 10f), new Vector2(56f, 56f)).Owner;
+        var arrowMark = UiKit.Icon(buttons, "SlectedImage1", Propeller, UiRect.TopLeft, new Vector2(-70f, 10f), new Vector2(56f, 56f)).Owner;
         plane.SetActive(false);
 
         var navigation = UiKit.Canvas("HudNaviGationCanvas", 1);
@@ -142,14 +145,15 @@ internal sealed class GameplayHud
     private static (Joystick Stick, Slider Throttle, Transform[] Anchors) Controls(SceneObject canvas)
     {
         // The two layouts: joystick right and throttle left, or the mirror of it.
-        var rightStick = Anchor(canvas, "rightJoyStickPos", UiRect.BottomRight, new Vector2(-300f, -260f));
-        var leftStick = Anchor(canvas, "leftJoyStickPos", UiRect.BottomLeft, new Vector2(300f, -260f));
-        var rightThrottle = Anchor(canvas, "rightSpeedSliderPos", UiRect.BottomRight, new Vector2(-160f, -280f));
-        var leftThrottle = Anchor(canvas, "leftSpeedSliderPos", UiRect.BottomLeft, new Vector2(160f, -280f));
+        // Both sit low in the corners, under the thumbs and clear of the dashboard even at 4:3.
+        var rightStick = Anchor(canvas, "rightJoyStickPos", UiRect.BottomRight, StickRight);
+        var leftStick = Anchor(canvas, "leftJoyStickPos", UiRect.BottomLeft, StickLeft);
+        var rightThrottle = Anchor(canvas, "rightSpeedSliderPos", UiRect.BottomRight, ThrottleRight);
+        var leftThrottle = Anchor(canvas, "leftSpeedSliderPos", UiRect.BottomLeft, ThrottleLeft);
 
         var stickObject = new SceneObject("joyStick", canvas);
         var stick = stickObject.AddComponent(new Joystick { DeadZone = 0.08f });
-        stick.Rect.Place(UiRect.BottomRight, new Vector2(-300f, -260f), new Vector2(340f, 340f));
+        stick.Rect.Place(UiRect.BottomRight, StickRight, new Vector2(300f, 300f));
 
         var throttleObject = new SceneObject("speedSlider", canvas);
         var throttle = throttleObject.AddComponent(new Slider
@@ -160,10 +164,15 @@ internal sealed class GameplayHud
             FillColor = UiKit.Accent,
         });
         throttle.SetValueWithoutNotify(0f);
-        throttle.Rect.Place(UiRect.BottomLeft, new Vector2(160f, -280f), new Vector2(90f, 420f));
-        UiKit.Text(throttleObject, "ThrottleCaption", "Throttle", 32f, UiRect.Bottom, new Vector2(0f, 40f), new Vector2(240f, 44f)).Color = UiKit.SoftTextColour;
+        throttle.Rect.Place(UiRect.BottomLeft, ThrottleLeft, new Vector2(90f, 340f));
+        UiKit.Text(throttleObject, "ThrottleCaption", "Throttle", 32f, UiRect.Bottom, new Vector2(0f, 48f), new Vector2(240f, 44f)).Color = UiKit.SoftTextColour;
         return (stick, throttle, [leftThrottle, rightThrottle, leftStick, rightStick]);
     }
+
+    private static readonly Vector2 StickRight = new(-120f, -50f);
+    private static readonly Vector2 StickLeft = new(120f, -50f);
+    private static readonly Vector2 ThrottleRight = new(-160f, -90f);
+    private static readonly Vector2 ThrottleLeft = new(160f, -90f);
 
     private static Transform Anchor(SceneObject canvas, string name, Vector2 anchor, Vector2 position)
     {
@@ -212,16 +221,17 @@ internal sealed class GameplayHud
             FillColor = new Vector4(0.45f, 0.8f, 1f, 1f),
         });
         gauge.Rect.Place(UiRect.Right, new Vector2(-40f, 60f), new Vector2(36f, 420f));
-        UiKit.Text(o, "AltitudeGaugeCaption", "1000", 26f, UiRect.Top, new Vector2(0f, -30f), new Vector2(100f, 30f)).Color = UiKit.SoftTextColour;
+        UiKit.Text(o, "AltitudeGaugeCaption", "1000", 26f, UiRect.Top, new Vector2(0f, -30f), new Vector2(70f, 30f)).Color = UiKit.SoftTextColour;
         return gauge;
     }
 
     private static (SceneObject Canvas, Button Engine, Image Indicator) StartPanel()
     {
         var canvas = UiKit.Canvas("PanelCanvas", 3);
-        var hint = UiKit.Text(canvas, "EngineHint", "Hold to start the engine (Space or E)", 40f, UiRect.Bottom, new Vector2(0f, -330f), new Vector2(1000f, 60f));
-        hint.Color = UiKit.SoftTextColour;
         var engine = UiKit.Button(canvas, "EngineBtn", "ENGINE", UiRect.Bottom, new Vector2(0f, -130f), new Vector2(360f, 180f));
+        // The hint belongs to the button, so it goes when the button goes once the engine runs.
+        var hint = UiKit.Text(engine.Owner, "EngineHint", "Hold to start the engine (Space or E)", 40f, UiRect.Top, new Vector2(0f, -96f), new Vector2(760f, 56f));
+        hint.Color = UiKit.SoftTextColour;
         var indicator = new SceneObject("engImg", engine.Owner).AddComponent(new Image { Color = Red, Roundness = 1f, CatchesPointer = false });
         indicator.Rect.Place(UiRect.Top, new Vector2(0f, -50f), new Vector2(60f, 60f));
         engine.Owner.SetActive(false);

@@ -43,6 +43,7 @@ public static class GameplayScene
         var orbit = new SceneObject("oribitCam");
         orbit.AddComponent(new Camera { FieldOfView = 60f, Near = 0.5f, Far = 3000f });
         orbit.AddComponent<OrbitCam>();
+        orbit.AddComponent<ChaseDistancesOfFlownAircraft>();
 
         var effects = Effects();
         var tempPos = new SceneObject("tempPos");
@@ -164,5 +165,22 @@ public static class GameplayScene
         list[5].AddComponent(ParticleEffect.Boost(8f));
         list[5].SetActive(false);
         return list;
+    }
+}
+
+/// <summary>
+/// Starts the chase camera at the distances that suit the aircraft this run flies: the aircraft
+/// differ in size by half again, so one pair of distances cannot frame them all. The view button
+/// still cycles its fixed pairs from there.
+/// </summary>
+public sealed class ChaseDistancesOfFlownAircraft : Behaviour
+{
+    protected override void OnFirstActivate()
+    {
+        var cam = GetComponent<OrbitCam>();
+        var values = GameManager.instance?.Player?.GetComponent<CameraValues>();
+        if (cam == null || values == null) return;
+        cam.CameraZOffset = values.camZOffset;
+        cam.CameraYOffset = values.camYOffset;
     }
 }

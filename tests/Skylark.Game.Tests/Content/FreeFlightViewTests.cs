@@ -1,0 +1,132 @@
+using System.Numerics;
+using Skylark.Engine.Core;
+using Skylark.Engine.Device;
+using Skylark.Engine.Rendering;
+using Skylark.Engine.Ui;
+using Skylark.Game.Content.Aircraft;
+using Skylark.Game.Flight;
+using Skylark.Game.Gameplay;
+using Skylark.Game.Tests.Flight;
+using Xunit.Abstractions;
+
+namespace Skylark.Game.Tests.Content;
+
+/// <summary>What the player sees in free flight: the chase view of each aircraft and the HUD's layout.</summary>
+[Collection(GameSingletons.Name)]
+public class FreeFlightViewTests(ITestOutputHelper output)
+{
+    private static Runtime FreeFlight(int aircraft, int width = 1920, int height = 1080)
+    {
+        FlightFixture.ResetSingletons();
+        var rt = new Runtime(new RuntimeOptions { Device = new HeadlessDevice(width: width, height: height) });
+        rt.Preferences.SetInt("modenum", 1);
+        rt.Preferences.SetInt("AirPlane", aircraft);
+        GameSetup.Register(rt);
+        rt.Scenes.LoadNow(GameSetup.GameplayIndex);
+        rt.Frame(1f / 60f);
+        return rt;
+    }
+
+    private static void StartEngine(Runtime rt)
+    {
+        var gm = GameManager.instance!;
+        gm.OnEngineStartPointerDown();
+        Assert.True(TestKit.RunUntil(rt, 1f / 60f, 120, () => gm.engineStrted) > 0, "the engine did not start");
+        gm.OnEngineStartPointerUp();
+        rt.Frame(1f / 60f);
+    }
+
+    public static TheoryData<int> Aircraft()
+    {
+        var data = new TheoryData<int>();
+        for (var i = 0; i < AircraftCatalog.Count; i++) data.Add(i);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(Aircraft))]
+    public void ChaseView_ShowsTheAircraftSmallBelowTheHorizon(int index)
+    {
+        using var rt = FreeFlight(index);
+        StartEngine(rt);
+        JoystickManager.instance!.throttleSlider!.Value = 1f;
+        TestKit.RunSeconds(rt, 4f);
+
+        var plane = GameManager.instance!.Player!;
+        var camera = Camera.Main!;
+        var screen = camera.ViewportSize;
+        var box = ScreenBox(camera, plane.Children.First(c => c.Name == "Body"));
+        // The horizon: a point far ahead along the heading at the camera's own height.
+        var ahead = Vector3.Normalize(new Vector3(plane.Transform.Forward.X, 0f, plane.Transform.Forward.Z));
+        var horizon = camera.WorldToScreen(camera.Transform.Position + ahead * 2000f).Y;
+        output.WriteLine($"cam {camera.Transform.Position} plane {plane.Transform.Position} z {OrbitCam._instance!.CameraZOffset} main {camera.Owner.Name} fov {camera.FieldOfView} screen {screen}");
+        output.WriteLine($"{AircraftCatalog.Designs[index].Name}: width {box.Width / screen.X:F2}, x {box.X / screen.X:F2}-{box.XMax / screen.X:F2}, " +
+                         $"y {box.Y / screen.Y:F2}-{box.YMax / screen.Y:F2}, horizon {horizon / screen.Y:F2}");
+
+        Assert.InRange(box.Width / screen.X, 0.2f, 0.33f);
+        Assert.InRange(box.X + box.Width * 0.5f, screen.X * 0.4f, screen.X * 0.6f);
+        // The view ahead stays open: the horizon is on screen above the aircraft, and the aircraft
+        // keeps to the middle and lower part.
+        Assert.InRange(horizon, screen.Y * 0.1f, box.Y);
+        Assert.True(box.Y > screen.Y * 0.35f, $"the aircraft reaches up to {box.Y / screen.Y:F2} of the screen");
+        Assert.True(box.YMax < screen.Y * 0.75f, $"the aircraft reaches down to {box.YMax / screen.Y:F2} of the screen");
+    }
+
+    public static TheoryData<int, bool> Screens => new()
+    {
+        { 1440, false }, { 1920, false }, { 2520, false },
+        { 1440, true }, { 1920, true }, { 2520, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(Screens))]
+    public void Hud_NothingOverlapsAndEverythingFits(int width, bool swapped)
+    {
+        using var rt = FreeFlight(0, width, 1080);
+        string[] startPanel = ["EngineBtn", "EngineHint", "joyStick", "speedSlider", "ThrottleCaption", "BackToMenuButton", "FlyAgainButton"];
+        AssertApart(rt, startPanel, width);
+
+        StartEngine(rt);
+        var gm = GameManager.instance!;
+        Assert.False(TestKit.Find(rt, "EngineHint").ActiveInHierarchy);
+        if (swapped) gm.ChangeControlBtn();
+        rt.Frame(1f / 60f);
+        string[] flying = ["Readouts", "Dashboard", "ChangeControlBtn", "CameraViewBtn", "seatBeltBtn", "SlectedImage0", "AltitideSlider",
+            "AltitudeGaugeCaption", "joyStick", "speedSlider", "ThrottleCaption", "BackToMenuButton", "FlyAgainButton", "Level_NoText", "TimeText"];
+        AssertApart(rt, flying, width);
+    }
+
+    private static void AssertApart(Runtime rt, string[] names, int width)
+    {
+        var rects = names.Select(n =>
+        {
+            var o = TestKit.Find(rt, n);
+            Assert.True(o.ActiveInHierarchy, $"{n} is not shown");
+            return (Name: n, Rect: o.GetComponent<UiRect>()!.GetScreenRect());
+        }).ToArray();
+        foreach (var (name, r) in rects)
+            Assert.True(r.X >= 0f && r.Y >= 0f && r.XMax <= width && r.YMax <= 1080f, $"{name} {r} is off the {width}x1080 screen");
+        for (var i = 0; i < rects.Length; i++)
+            for (var j = i + 1; j < rects.Length; j++)
+            {
+                var (a, b) = (rects[i].Rect, rects[j].Rect);
+                var apart = a.XMax <= b.X || b.XMax <= a.X || a.YMax <= b.Y || b.YMax <= a.Y;
+                Assert.True(apart, $"{rects[i].Name} {a} overlaps {rects[j].Name} {b} at {width}x1080");
+            }
+    }
+
+    /// <summary>The screen rectangle, in pixels, that a mesh's vertices cover.</summary>
+    private static Rect ScreenBox(Camera camera, SceneObject o)
+    {
+        var world = o.Transform.WorldMatrix;
+        float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
+        foreach (var v in o.GetComponent<MeshRenderer>()!.Mesh!.Positions)
+        {
+            var p = camera.WorldToScreen(Vector3.Transform(v, world));
+            Assert.True(p.Z > 0f, "part of the aircraft is behind the camera");
+            minX = MathF.Min(minX, p.X); maxX = MathF.Max(maxX, p.X);
+            minY = MathF.Min(minY, p.Y); maxY = MathF.Max(maxY, p.Y);
+        }
+        return new Rect(minX, minY, maxX - minX, maxY - minY);
+    }
+}
