@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using Skylark.Engine.Core;
 using Skylark.Engine.Physics;
@@ -14,7 +13,11 @@ namespace Skylark.Game.Flight;
 public sealed class AeroplaneController : Behaviour
 {
     private static readonly Vector3 WorldUp = Vector3.UnitY;
-    private static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
+    private readonly Ui.ReadoutText _speedText = new();
+    private readonly Ui.ReadoutText _distanceText = new();
+    private readonly Ui.ReadoutText _fuelText = new();
+    private readonly Ui.ReadoutText _altitudeText = new();
+    private readonly Ui.ReadoutText _altitudeDashText = new();
 
     public static AeroplaneController? _instances;
 
@@ -154,16 +157,16 @@ public sealed class AeroplaneController : Behaviour
     {
         var v = Transform.InverseTransformDirection(body.Velocity).Z;
         ForwardSpeed = (int)MathF.Max(0f, v);
-        var speed = ForwardSpeed.ToString(Inv);
+        var speed = _speedText.Of(ForwardSpeed);
         if (SpeedText != null) SpeedText.Text = speed;
         if (SpeedTextDash != null) SpeedTextDash.Text = speed;
 
         traveledDistance += (int)v * dt;
-        if (GroundText != null) GroundText.Text = traveledDistance.ToString("F0", Inv);
+        if (GroundText != null) GroundText.Text = _distanceText.Of(traveledDistance, "F0");
 
         var rate = Preferences.GetInt("modenum", 0) == 0 ? 0.002f : 0.001f;
         fuel -= v * rate * dt;
-        if (FuelText != null) FuelText.Text = fuel.ToString("F0", Inv) + "%";
+        if (FuelText != null) FuelText.Text = _fuelText.Of(fuel, "F0", "%");
 
         // Out of fuel: the level starts again with a fresh aircraft.
         if (fuel < 1f) Scenes.Load(2);
@@ -232,8 +235,8 @@ public sealed class AeroplaneController : Behaviour
             ? hit.Distance + 10f
             : Transform.Position.Y;
         Altitude = MathF.Truncate(h);
-        if (AltitudeText != null) AltitudeText.Text = h.ToString("G7", Inv);
-        if (AltitudeTextDash != null) AltitudeTextDash.Text = ((int)h).ToString(Inv);
+        if (AltitudeText != null) AltitudeText.Text = _altitudeText.Of(h, "G7");
+        if (AltitudeTextDash != null) AltitudeTextDash.Text = _altitudeDashText.Of((int)h);
         var gm = GameManager.instance;
         if (gm != null && gm.AltitideSlider != null) gm.AltitideSlider.Value = h / 1000f;
     }
