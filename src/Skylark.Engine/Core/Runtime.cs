@@ -544,7 +544,9 @@ public sealed partial class Runtime : IDisposable
     {
         foreach (var root in _roots.ToArray()) TearDownObject(root, detachFromParent: true);
         ProcessDestroys();
-        foreach (var s in _systems) (s as IDisposable)?.Dispose();
+        // One system failing to close must not keep the others, or the preferences, open.
+        foreach (var s in _systems)
+            if (s is IDisposable d) SafeSystem(s, _ => d.Dispose());
         _systems.Clear();
         Preferences.Dispose();
         if (_current == this) _current = null;
