@@ -267,4 +267,19 @@ public sealed class PreferencesFileTests : IDisposable
         using var reopened = Open();
         Assert.Equal(5, reopened.GetInt("coins"));
     }
+
+    [Fact]
+    public void A_change_after_the_store_is_closed_is_reported_not_silently_dropped()
+    {
+        var prefs = Open();
+        prefs.Dispose();
+
+        prefs.SetInt("late", 1);
+        prefs.SetInt("later", 2);
+
+        Assert.Equal(1, prefs.GetInt("late"));
+        Assert.Single(_log.Entries, e => e.Level == LogLevel.Error && e.Text.Contains("\"late\"") && e.Text.Contains("closed"));
+        using var reopened = Open();
+        Assert.False(reopened.HasKey("late"));
+    }
 }
