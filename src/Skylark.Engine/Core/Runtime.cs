@@ -513,9 +513,11 @@ public sealed partial class Runtime : IDisposable
     public SceneObject? Find(string nameOrPath, bool activeOnly = false)
     {
         SceneObject? inactiveMatch = null;
+        // Only a path has a '/'; without one, skip building every object's path.
+        var isPath = nameOrPath.Contains('/');
         foreach (var o in AllObjects())
         {
-            if (o.Name != nameOrPath && o.Path != nameOrPath) continue;
+            if (o.Name != nameOrPath && !(isPath && o.Path == nameOrPath)) continue;
             if (o.ActiveInHierarchy) return o;
             inactiveMatch ??= o;
         }
