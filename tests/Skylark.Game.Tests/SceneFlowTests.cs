@@ -180,4 +180,22 @@ public class SceneFlowTests
         Assert.Equal(1, rt.Scenes.ActiveBuildIndex);
         Assert.NotNull(rt.Find("MenuMarker"));
     }
+    [Theory]
+    // Whole numbers, ordinary fractions, a hair either side of a half, and figures past the ends.
+    [InlineData(0f)] [InlineData(0.3f)] [InlineData(0.49999997f)] [InlineData(0.5f)] [InlineData(1.4999999f)]
+    [InlineData(4.4999995f)] [InlineData(42.51f)] [InlineData(99.49f)] [InlineData(99.5f)] [InlineData(100f)]
+    [InlineData(100.4f)] [InlineData(103.2f)] [InlineData(-0.3f)] [InlineData(-2f)]
+    public void Percent_ReadsAsTheFigureFormattedWithoutDecimals(float figure)
+    {
+        Assert.Equal(figure.ToString("0", System.Globalization.CultureInfo.InvariantCulture) + "%", PercentText.Of(figure));
+    }
+
+    [Fact]
+    public void Percent_OrdinaryFiguresAllocateNothing()
+    {
+        PercentText.Of(1f);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i <= 1000; i++) PercentText.Of(i / 10f + 0.013f);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
 }

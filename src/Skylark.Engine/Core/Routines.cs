@@ -149,7 +149,10 @@ internal sealed class RoutineScheduler
         for (var i = 0; i < count; i++)
         {
             var r = _routines[i];
-            if (r.State == RoutineState.Running && IsDue(r)) Advance(r);
+            if (r.State != RoutineState.Running) continue;
+            // A behaviour destroyed earlier in the frame asks its wait nothing more.
+            if (r.Owner.IsDestroyed) r.State = RoutineState.Stopped;
+            else if (IsDue(r)) Advance(r);
         }
         _updating--;
         RunCalls();

@@ -513,9 +513,11 @@ public sealed partial class Runtime : IDisposable
     public SceneObject? Find(string nameOrPath, bool activeOnly = false)
     {
         SceneObject? inactiveMatch = null;
+        // Only a path has a '/'; without one, skip building every object's path.
+        var isPath = nameOrPath.Contains('/');
         foreach (var o in AllObjects())
         {
-            if (o.Name != nameOrPath && o.Path != nameOrPath) continue;
+            if (o.Name != nameOrPath && !(isPath && o.Path == nameOrPath)) continue;
             if (o.ActiveInHierarchy) return o;
             inactiveMatch ??= o;
         }
@@ -544,7 +546,9 @@ public sealed partial class Runtime : IDisposable
     {
         foreach (var root in _roots.ToArray()) TearDownObject(root, detachFromParent: true);
         ProcessDestroys();
-        foreach (var s in _systems) (s as IDisposable)?.Dispose();
+        // One system failing to close must not keep the others, or the preferences, open.
+        foreach (var s in _systems)
+            if (s is IDisposable d) SafeSystem(s, _ => d.Dispose());
         _systems.Clear();
         Preferences.Dispose();
         if (_current == this) _current = null;

@@ -28,6 +28,9 @@ public sealed partial class Preferences
     // Keys whose last change did not reach the file; retried on the next write and on Save.
     private readonly HashSet<string> _unwritten = new(StringComparer.Ordinal);
 
+    private bool _closed;
+    private bool _closedWriteReported;
+
     /// <summary>The file this store writes to; null for a store in memory.</summary>
     public string? FilePath { get; private set; }
 
@@ -207,7 +210,15 @@ public sealed partial class Preferences
 
     partial void WriteThrough(string key, PreferenceType type, object value)
     {
-        if (_upsert is null) return;
+        if (_upsert is null)
+        {
+            if (_closed && !_closedWriteReported)
+            {
+                _closedWriteReported = true;
+                _log?.Error($"Preferences: \"{key}\" changed after {FilePath} was closed; it and later changes are kept in memory only.");
+            }
+            return;
+        }
         if (!TryWrite(key, type, value)) return;
         if (_unwritten.Count > 0) RetryUnwritten();
     }
@@ -233,6 +244,7 @@ public sealed partial class Preferences
     partial void Close()
     {
         if (_connection is null) return;
+        _closed = true;
         Flush();
         if (_unwritten.Count > 0)
             _log?.Error($"Preferences: {_unwritten.Count} changed value(s) could not be written to {FilePath} and are lost on exit.");

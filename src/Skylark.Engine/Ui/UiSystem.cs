@@ -126,6 +126,12 @@ public sealed class UiSystem : IEngineSystem
         }
     }
 
+    internal void ForgetPresses(IPointerTarget target)
+    {
+        foreach (var (id, pressed) in _pressed)
+            if (pressed == target) _pressed.Remove(id);
+    }
+
     private static bool IsLive(IPointerTarget t) => t is Widget w && w.IsShown;
 
     private bool IsFrontMost(Widget w, Vector2 position)

@@ -33,5 +33,11 @@ public abstract class Widget : Component
 
     public bool IsShown => IsAttached && !IsDestroyed && Owner.ActiveInHierarchy;
 
+    /// <summary>A hidden widget loses the pointers pressed on it, even if it shows again before they lift.</summary>
+    protected internal override void ActiveChanged(bool active)
+    {
+        if (!active && this is IPointerTarget target) Runtime.GetSystem<UiSystem>()?.ForgetPresses(target);
+    }
+
     public static Vector4 Rgba(byte r, byte g, byte b, byte a = 255) => new(r / 255f, g / 255f, b / 255f, a / 255f);
 }

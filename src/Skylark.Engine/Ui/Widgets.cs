@@ -113,6 +113,7 @@ public sealed class Button : Widget, IPointerTarget
 
     protected internal override void ActiveChanged(bool active)
     {
+        base.ActiveChanged(active);
         if (!active && _pressed)
         {
             _pressed = false;
@@ -410,6 +411,7 @@ public sealed class Joystick : Widget, IPointerTarget
 
     protected internal override void ActiveChanged(bool active)
     {
+        base.ActiveChanged(active);
         if (active) return;
         _pointerId = int.MinValue;
         _value = Vector2.Zero;

@@ -12,40 +12,17 @@ public sealed class gpADS : Behaviour
     public Label? timetext;
     public int time = 4;
 
-    protected override void OnActivate()
-    {
-        AdsController.Instance?.HideBanner_TopLeft();
-        AdsController.Instance?.HideBanner_TopRight();
-        StartRoutine(PanelAds.InterstitialThenBanners(Clock));
-    }
+    protected override void OnActivate() => PanelAds.OpenWithInterstitial(this);
 
-    protected override void OnDeactivate()
-    {
-        var ads = AdsController.Instance;
-        if (ads == null) return;
-        ads.HideBanner_MrectBottomLeft();
-        ads.HideBanner_TopAdaptive();
-        ads.ShowBanner_TopLeft();
-    }
+    protected override void OnDeactivate() => PanelAds.BackToTopLeft(hideRectangle: true);
 }
 
 /// <summary>On the level-complete panel: as <see cref="gpADS"/>, but closing it leaves the rectangle as it was.</summary>
 public sealed class CompletepanelAd : Behaviour
 {
-    protected override void OnActivate()
-    {
-        AdsController.Instance?.HideBanner_TopLeft();
-        AdsController.Instance?.HideBanner_TopRight();
-        StartRoutine(PanelAds.InterstitialThenBanners(Clock));
-    }
+    protected override void OnActivate() => PanelAds.OpenWithInterstitial(this);
 
-    protected override void OnDeactivate()
-    {
-        var ads = AdsController.Instance;
-        if (ads == null) return;
-        ads.HideBanner_TopAdaptive();
-        ads.ShowBanner_TopLeft();
-    }
+    protected override void OnDeactivate() => PanelAds.BackToTopLeft(hideRectangle: false);
 }
 
 /// <summary>On the pause panel: the top banner and rectangle replace the top-left banner.</summary>
@@ -62,14 +39,7 @@ public sealed class pauseads : Behaviour
         ads.ShowBanner_MrectBottomLeft();
     }
 
-    protected override void OnDeactivate()
-    {
-        var ads = AdsController.Instance;
-        if (ads == null) return;
-        ads.HideBanner_MrectBottomLeft();
-        ads.HideBanner_TopAdaptive();
-        ads.ShowBanner_TopLeft();
-    }
+    protected override void OnDeactivate() => PanelAds.BackToTopLeft(hideRectangle: true);
 }
 
 /// <summary>On a main-menu panel: the medium rectangle while it is open.</summary>
@@ -87,7 +57,25 @@ public sealed class MMads : Behaviour
 
 internal static class PanelAds
 {
-    public static IEnumerator InterstitialThenBanners(Clock clock)
+    /// <summary>Corner banners out, then the interstitial and the banners after it.</summary>
+    public static void OpenWithInterstitial(Behaviour panel)
+    {
+        AdsController.Instance?.HideBanner_TopLeft();
+        AdsController.Instance?.HideBanner_TopRight();
+        panel.StartRoutine(InterstitialThenBanners(panel.Runtime.Clock));
+    }
+
+    /// <summary>A closing panel's banners give way to the top-left one again.</summary>
+    public static void BackToTopLeft(bool hideRectangle)
+    {
+        var ads = AdsController.Instance;
+        if (ads == null) return;
+        if (hideRectangle) ads.HideBanner_MrectBottomLeft();
+        ads.HideBanner_TopAdaptive();
+        ads.ShowBanner_TopLeft();
+    }
+
+    private static IEnumerator InterstitialThenBanners(Clock clock)
     {
         clock.Scale = 1f;
         AdsController.Instance?.ShowInterstitialAd_Loading_Admob();

@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Numerics;
 using Skylark.Engine.Core;
 using Skylark.Engine.Ui;
 
@@ -16,23 +15,9 @@ public sealed class GPloading : Behaviour
 
     public IEnumerator PreloadScene()
     {
-        var elapsed = 0f;
-        var duration = 5f;
-        while (true)
-        {
-            if (elapsed >= duration - 0.08f)
-            {
-                loadingNumber!.Text = "100%";
-                yield return Wait.Seconds(0.2f);
-                Ads.AdsController.Instance?.HideBanner_MrectBottomLeft();
-                Scenes.Load(2);
-                yield break;
-            }
-            var dt = Clock.FrameDelta;
-            elapsed += dt;
-            path!.Transform.RotateLocal(Vector3.UnitZ, RotSpeed * dt);
-            loadingNumber!.Text = Splash.Percent(elapsed * 100f / duration);
-            yield return Wait.NextFrame;
-        }
+        yield return Splash.CountToFull(Clock, path!, loadingNumber!, RotSpeed);
+        yield return Wait.Seconds(0.2f);
+        Ads.AdsController.Instance?.HideBanner_MrectBottomLeft();
+        Scenes.Load(2);
     }
 }

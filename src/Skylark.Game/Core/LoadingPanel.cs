@@ -28,7 +28,7 @@ public sealed class LoadingPanel : Behaviour
             }
             var dt = Clock.FrameDelta;
             // Shown before the increment, so the first frame reads 0%.
-            loadingNumber!.Text = Splash.Percent(elapsed * 100f / 3.5f);
+            loadingNumber!.Text = PercentText.Of(elapsed * 100f / 3.5f);
             if (elapsed < 0.95f) path!.Transform.RotateLocal(Vector3.UnitZ, RotSpeed * dt);
             elapsed += dt;
             yield return Wait.NextFrame;

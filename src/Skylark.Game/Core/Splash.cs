@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Globalization;
 using System.Numerics;
 using Skylark.Engine.Core;
 using Skylark.Engine.Ui;
@@ -17,24 +16,24 @@ public sealed class Splash : Behaviour
 
     public IEnumerator PreloadScene()
     {
-        var elapsed = 0f;
-        var duration = 5f;
-        while (true)
-        {
-            // Tested at the start of the frame after the one that crossed the line.
-            if (elapsed >= duration - 0.08f)
-            {
-                loadingNumber!.Text = "100%";
-                Scenes.Load(1);
-                yield break;
-            }
-            var dt = Clock.FrameDelta;
-            elapsed += dt;
-            path!.Transform.RotateLocal(Vector3.UnitZ, RotSpeed * dt);
-            loadingNumber!.Text = Percent(elapsed * 100f / duration);
-            yield return Wait.NextFrame;
-        }
+        yield return CountToFull(Clock, path!, loadingNumber!, RotSpeed);
+        Scenes.Load(1);
     }
 
-    internal static string Percent(float figure) => figure.ToString("0", CultureInfo.InvariantCulture) + "%";
+    /// <summary>Five seconds of a rising figure and a turning icon; ends on "100%" in the frame it is reached.</summary>
+    internal static IEnumerator CountToFull(Clock clock, SceneObject path, Label figure, float rotSpeed)
+    {
+        const float duration = 5f;
+        var elapsed = 0f;
+        // Tested at the start of the frame after the one that crossed the line.
+        while (elapsed < duration - 0.08f)
+        {
+            var dt = clock.FrameDelta;
+            elapsed += dt;
+            path.Transform.RotateLocal(Vector3.UnitZ, rotSpeed * dt);
+            figure.Text = PercentText.Of(elapsed * 100f / duration);
+            yield return Wait.NextFrame;
+        }
+        figure.Text = "100%";
+    }
 }

@@ -155,4 +155,26 @@ public class RoutineTests
         rt.Frame(0.1f);
         Assert.Equal(1, calls);
     }
+    [Fact]
+    public void WaitCondition_IsNotAskedOnceItsBehaviourIsDestroyed()
+    {
+        var (rt, host) = Fixture();
+        using var _ = rt;
+        var asked = 0;
+        var routine = host.Run(Until());
+        IEnumerator Until()
+        {
+            yield return Wait.Until(() => { asked++; return host.IsDestroyed ? throw new ObjectDisposedException("host") : false; });
+        }
+        rt.Frame(0.1f);
+        var before = asked;
+        // Destroyed by a frame hook, before routines resume in the same frame.
+        new SceneObject("Killer").AddComponent(new Probe { EachFrame = p => { host.Owner.Destroy(); p.EachFrame = null; } });
+        rt.Frame(0.1f);
+        rt.Frame(0.1f);
+        rt.Frame(0.1f);
+        Assert.Equal(before, asked);
+        Assert.False(routine.IsRunning);
+        Assert.DoesNotContain(rt.Log.Entries, e => e.Level == LogLevel.Error);
+    }
 }

@@ -97,4 +97,22 @@ public class SceneTests
         rt.Dispose();
         Assert.Null(Service.Live);
     }
+    [Fact]
+    public void Find_TakesANameOrAFullPath_PreferringActiveObjects()
+    {
+        using var rt = new Runtime();
+        var hidden = new SceneObject("Panel");
+        var hiddenLabel = new SceneObject("Label", hidden);
+        hidden.SetActive(false);
+        var shown = new SceneObject("Menu");
+        var shownLabel = new SceneObject("Label", new SceneObject("Panel", shown));
+        var slashed = new SceneObject("a/b");
+
+        Assert.Same(shownLabel, rt.Find("Label"));
+        Assert.Same(shownLabel, rt.Find("Menu/Panel/Label"));
+        Assert.Same(hiddenLabel, rt.Find("Panel/Label"));
+        Assert.Null(rt.Find("Panel/Label", activeOnly: true));
+        Assert.Same(slashed, rt.Find("a/b"));
+        Assert.Null(rt.Find("Menu/Label"));
+    }
 }

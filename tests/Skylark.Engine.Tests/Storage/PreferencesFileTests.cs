@@ -246,4 +246,40 @@ public sealed class PreferencesFileTests : IDisposable
         Assert.Equal(2, q.GetInt("after"));
         Assert.Equal(1, _log.Count(LogLevel.Error));
     }
+    private sealed class FailingDisposal : IEngineSystem, IDisposable
+    {
+        public void Dispose() => throw new InvalidOperationException("device lost");
+    }
+
+    [Fact]
+    public void A_runtime_whose_system_fails_to_close_still_closes_its_preferences()
+    {
+        var prefs = Open();
+        var rt = new Runtime(new RuntimeOptions { Preferences = prefs, Log = _log });
+        rt.AddSystem(new FailingDisposal());
+        prefs.SetInt("coins", 5);
+
+        rt.Dispose();
+
+        Assert.False(prefs.IsPersistent);
+        Assert.Null(Runtime.Current);
+        Assert.Contains(_log.Entries, e => e.Level == LogLevel.Error && e.Text.Contains("device lost"));
+        using var reopened = Open();
+        Assert.Equal(5, reopened.GetInt("coins"));
+    }
+
+    [Fact]
+    public void A_change_after_the_store_is_closed_is_reported_not_silently_dropped()
+    {
+        var prefs = Open();
+        prefs.Dispose();
+
+        prefs.SetInt("late", 1);
+        prefs.SetInt("later", 2);
+
+        Assert.Equal(1, prefs.GetInt("late"));
+        Assert.Single(_log.Entries, e => e.Level == LogLevel.Error && e.Text.Contains("\"late\"") && e.Text.Contains("closed"));
+        using var reopened = Open();
+        Assert.False(reopened.HasKey("late"));
+    }
 }

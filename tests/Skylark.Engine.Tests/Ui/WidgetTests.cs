@@ -139,6 +139,23 @@ public class WidgetTests
     }
 
     [Fact]
+    public void Press_OnAWidgetHiddenAndShownAgainMidPress_IsForgotten()
+    {
+        using var kit = new UiTestKit();
+        var t = UiTestKit.Box("T", kit.Canvas, 0, 0, 100, 100).AddComponent<Toggle>();
+        var s = UiTestKit.Box("S", kit.Canvas, 200, 0, 100, 100).AddComponent<Slider>();
+        kit.Press(Inside);
+        kit.Press(new Vector2(210, 50), id: 3);
+        // Hidden and shown again between two frames, while both pointers stay down.
+        kit.Canvas.SetActive(false);
+        kit.Canvas.SetActive(true);
+        kit.Drag(new Vector2(290, 50), id: 3);
+        kit.Release(Inside);
+        Assert.False(t.IsOn);
+        Assert.Equal(0.1f, s.Value, 3);
+    }
+
+    [Fact]
     public void Toggle_FlipsOnClickAndTellsListeners()
     {
         using var kit = new UiTestKit();
