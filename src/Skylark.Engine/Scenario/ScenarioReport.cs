@@ -1,5 +1,6 @@
 using System.Text;
 using System.Text.Json;
+using Skylark.Engine.Audio;
 using Skylark.Engine.Core;
 using Skylark.Engine.Storage;
 using Skylark.Engine.Ui;
@@ -8,7 +9,7 @@ namespace Skylark.Engine.Scenario;
 
 /// <summary>
 /// The state of a run as JSON, for tests and tools to compare: scene, frames, time, preferences,
-/// log, label texts and object activity. Keys come in a fixed order; maps are sorted by key.
+/// log, label texts, slider values, sound channels and object activity. Keys come in a fixed order; maps are sorted by key.
 /// </summary>
 public static class ScenarioReport
 {
@@ -63,21 +64,49 @@ public static class ScenarioReport
             w.WriteEndArray();
 
             var labels = new List<(string Path, string Text)>();
+            var sliders = new List<(string Path, float Value)>();
+            var sounds = new List<(string Path, SoundChannel Channel)>();
             var objects = new List<(string Path, bool Active)>();
             var seen = new Dictionary<string, int>(StringComparer.Ordinal);
             var seenLabels = new Dictionary<string, int>(StringComparer.Ordinal);
+            var seenSliders = new Dictionary<string, int>(StringComparer.Ordinal);
+            var seenSounds = new Dictionary<string, int>(StringComparer.Ordinal);
             foreach (var o in runtime.AllObjects())
             {
                 var path = Unique(seen, o.Path);
                 objects.Add((path, o.ActiveInHierarchy));
                 foreach (var c in o.Components)
-                    if (c is Label { IsDestroyed: false } label) labels.Add((Unique(seenLabels, o.Path), label.Text));
+                {
+                    if (c.IsDestroyed) continue;
+                    if (c is Label label) labels.Add((Unique(seenLabels, o.Path), label.Text));
+                    else if (c is Slider slider) sliders.Add((Unique(seenSliders, o.Path), slider.Value));
+                    else if (c is SoundChannel channel) sounds.Add((Unique(seenSounds, o.Path), channel));
+                }
             }
             labels.Sort(static (a, b) => string.CompareOrdinal(a.Path, b.Path));
+            sliders.Sort(static (a, b) => string.CompareOrdinal(a.Path, b.Path));
+            sounds.Sort(static (a, b) => string.CompareOrdinal(a.Path, b.Path));
             objects.Sort(static (a, b) => string.CompareOrdinal(a.Path, b.Path));
 
             w.WriteStartObject("labels");
             foreach (var (path, text) in labels) w.WriteString(path, text);
+            w.WriteEndObject();
+
+            w.WriteStartObject("sliders");
+            foreach (var (path, value) in sliders) WriteFloat(w, path, value);
+            w.WriteEndObject();
+
+            // What each channel plays at the end of the run, so a script can tell music from silence.
+            w.WriteStartObject("sounds");
+            foreach (var (path, channel) in sounds)
+            {
+                w.WriteStartObject(path);
+                w.WriteBoolean("playing", channel.IsPlaying);
+                if (channel.Clip != null) w.WriteString("clip", channel.Clip.Name);
+                else w.WriteNull("clip");
+                WriteFloat(w, "volume", channel.Volume);
+                w.WriteEndObject();
+            }
             w.WriteEndObject();
 
             w.WriteStartObject("objects");

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Skylark.Engine.Audio;
 using Skylark.Engine.Core;
 using Skylark.Engine.Scenario;
 using Skylark.Engine.Ui;
@@ -21,6 +22,12 @@ public class ScenarioReportTests
         var off = new SceneObject("Off", canvas);
         off.AddComponent<Label>().Text = "hidden";
         off.SetActive(false);
+        var slider = new SceneObject("Volume", canvas).AddComponent(new Slider { MinValue = 0f, MaxValue = 1f });
+        slider.SetValueWithoutNotify(0.25f);
+        var music = new SceneObject("Music").AddComponent(new SoundChannel { Volume = 0.5f, Loop = true });
+        music.Clip = new AudioClip("tune", new float[441]);
+        music.Play();
+        new SceneObject("Quiet").AddComponent<SoundChannel>();
         f.Rt.Preferences.SetInt("Coins", 1500);
         f.Rt.Preferences.SetFloat("Volume", 0.5f);
         f.Rt.Preferences.SetString("Name", "Ali");
@@ -30,7 +37,7 @@ public class ScenarioReportTests
 
         using var doc = JsonDocument.Parse(ScenarioReport.Build(f.Rt));
         var root = doc.RootElement;
-        Assert.Equal(new[] { "scene", "frames", "time", "realTime", "timeScale", "preferences", "log", "labels", "objects", "scriptErrors" },
+        Assert.Equal(new[] { "scene", "frames", "time", "realTime", "timeScale", "preferences", "log", "labels", "sliders", "sounds", "objects", "scriptErrors" },
             root.EnumerateObject().Select(p => p.Name));
         Assert.Equal(1, root.GetProperty("scene").GetInt32());
         Assert.Equal(60, root.GetProperty("frames").GetInt32());
@@ -55,6 +62,16 @@ public class ScenarioReportTests
         Assert.Equal("1500", labels.GetProperty("Canvas/Coins").GetString());
         Assert.Equal("twin", labels.GetProperty("Canvas/Coins#2").GetString());
         Assert.Equal("hidden", labels.GetProperty("Canvas/Off").GetString());
+
+        Assert.Equal(0.25, root.GetProperty("sliders").GetProperty("Canvas/Volume").GetDouble(), 5);
+        var sounds = root.GetProperty("sounds");
+        var tune = sounds.GetProperty("Music");
+        Assert.True(tune.GetProperty("playing").GetBoolean());
+        Assert.Equal("tune", tune.GetProperty("clip").GetString());
+        Assert.Equal(0.5, tune.GetProperty("volume").GetDouble(), 5);
+        var quiet = sounds.GetProperty("Quiet");
+        Assert.False(quiet.GetProperty("playing").GetBoolean());
+        Assert.Equal(JsonValueKind.Null, quiet.GetProperty("clip").ValueKind);
 
         var objects = root.GetProperty("objects");
         Assert.True(objects.GetProperty("Canvas").GetBoolean());
