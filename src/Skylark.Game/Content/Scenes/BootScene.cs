@@ -14,7 +14,7 @@ public static class BootScene
     public static void Build(Runtime rt)
     {
         BuildSplash();
-        SceneSounds.Build();
+        SceneSounds.Build(Sounds.GameSounds.mainMenuBGMusicSound);
         BuildServices();
         Ads.AdsSetup.CreateServices(rt, Ads.AdsSetup.DebugMode);
     }

@@ -60,7 +60,7 @@ public static class GameplayScene
             throttleRate = 0.5f,
         });
 
-        var sounds = SceneSounds.Build(hud.MusicSlider, hud.SoundSlider);
+        var sounds = SceneSounds.Build(Sounds.GameSounds.gamePlaySound, hud.MusicSlider, hud.SoundSlider);
 
         var gm = new SceneObject("GameManager");
         gm.SetActive(false);

@@ -3,6 +3,7 @@ using Skylark.Engine.Audio;
 using Skylark.Engine.Core;
 using Skylark.Engine.Ui;
 using Skylark.Game.Audio;
+using Skylark.Game.Content.Sounds;
 using Skylark.Game.Content.Ui;
 using Skylark.Game.Core;
 using static Skylark.Game.Content.Pictures.Pictures;
@@ -37,7 +38,10 @@ public static class MenuScene
         loading.AddComponent(new LoadingPanel { path = path, loadingNumber = figure });
         loading.SetActive(false);
 
-        var sounds = SceneSounds.Build(musicSlider: settings.Music);
+        var sounds = SceneSounds.Build(GameSounds.mainMenuBGMusicSound, musicSlider: settings.Music);
+        // Until the menu's own controller starts its music, this does; not on the manager's object,
+        // which gives way when the boot scene's manager still lives.
+        new SceneObject("MenuMusic").AddComponent<SceneSounds.MenuMusic>();
         var garageMusic = new SceneObject("garageMusicVolume").AddComponent(new SoundChannel { Loop = true });
 
         // Kept active so the stored volumes apply as soon as the menu opens, not when settings do.

@@ -9,11 +9,14 @@ namespace Skylark.Game.Content.Scenes;
 /// <summary>The sound manager every scene carries; a later copy gives way to the one that lives.</summary>
 internal static class SceneSounds
 {
-    public static SoundsManager Build(Slider? musicSlider = null, Slider? soundSlider = null)
+    /// <param name="firstMusic">What the music channel holds before anyone picks a track, so a first
+    /// (re)start of silent music has something to play.</param>
+    public static SoundsManager Build(AudioClip firstMusic, Slider? musicSlider = null, Slider? soundSlider = null)
     {
         var o = new SceneObject("SoundsManager");
         var music = Channel(o, "musicSource", volume: 0.5f);
         music.Loop = true;
+        music.Clip = firstMusic;
         return o.AddComponent(new SoundsManager
         {
             musicSource = music,
@@ -54,6 +57,18 @@ internal static class SceneSounds
     {
         var live = SoundsManager._SoundManager;
         if (live != null && !live.IsDestroyed) play(live);
+    }
+
+    /// <summary>The menu's music on whichever manager serves the menu, at the menu's volume.</summary>
+    public sealed class MenuMusic : Behaviour
+    {
+        protected override void OnFirstActivate()
+        {
+            var live = SoundsManager._SoundManager;
+            if (live == null || live.IsDestroyed) return;
+            live.SetMusicVolume(0.5f);
+            live.PlayBGMainMenuMusic();
+        }
     }
 
     private static SoundChannel Channel(SceneObject parent, string name, float volume = 1f) =>
