@@ -1,5 +1,6 @@
 using System.Numerics;
 using Skylark.Engine.Core;
+using Skylark.Engine.Scenario;
 using Skylark.Engine.Input;
 using Skylark.Engine.Ui;
 using Skylark.Game.Ui;
@@ -97,6 +98,20 @@ public class DiagnosticsTests
             rt.Input.ReleasePointer(1, new Vector2(150, 500));
             rt.Frame(1f / 60f);
             Assert.True(fps.ActiveSelf);
+        }
+    }
+
+    [Theory]
+    [InlineData("1 touches 4 0.2", true)]
+    [InlineData("1 touches 4 0.2\n2 touches 4 0.2", false)]
+    public void FrameRateHandler_ScriptedFourFingerTouchTogglesOnce(string script, bool shown)
+    {
+        var (rt, fps) = HandlerFixture();
+        using (rt)
+        {
+            var runner = new ScenarioRunner(rt, ScenarioScript.Parse(script, "touch.txt"), null);
+            HeadlessLoop.Run(rt, runner, 60, 3f);
+            Assert.Equal(shown, fps.ActiveSelf);
         }
     }
 

@@ -230,10 +230,14 @@ public sealed class ScenarioRunner
             points[i] = new Vector2(w * (i + 1f) / (a.Count + 1f), h / 2f);
             _rt.Input.PressPointer(i, points[i], isTouch: true);
         }
-        Later(a.Seconds, () =>
-        {
-            for (var i = 0; i < points.Length; i++) _rt.Input.ReleasePointer(i, points[i]);
-        });
+        // A hand lifts its fingers a frame apart, never all in the same instant.
+        Later(a.Seconds, () => Lift(points, 0));
+    }
+
+    private void Lift(Vector2[] points, int finger)
+    {
+        _rt.Input.ReleasePointer(finger, points[finger]);
+        if (finger + 1 < points.Length) Later(0, () => Lift(points, finger + 1));
     }
 
     // ---- Screenshots and extensions -------------------------------------------------------

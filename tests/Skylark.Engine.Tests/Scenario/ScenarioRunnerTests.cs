@@ -197,8 +197,10 @@ public class ScenarioRunnerTests
         f.Run("0.1 touches 4 0.2", 1f);
         var counts = f.Recorder.TouchCounts;
         Assert.Equal(4, counts.Max());
-        // 0.2 s down, plus the frame that sees them end.
+        // 0.2 s down, plus the frame that sees the first one end; then one lifts a frame.
         Assert.Equal(12 + 1, counts.Count(c => c == 4));
+        var lifted = counts.SkipWhile(c => c < 4).SkipWhile(c => c == 4).Take(4);
+        Assert.Equal(new[] { 3, 2, 1, 0 }, lifted);
         Assert.Equal(0, counts[^1]);
         // The fingers land apart and none is still down.
         Assert.Empty(f.Rt.Input.Touches);
