@@ -1,0 +1,54 @@
+"""Checks of the settings runs: python3 settings-checks.py REPORT.json store|restore.
+
+Both runs must end in the menu with no errors, the stored volumes 0.3 and 0.6, and the sliders
+showing them; the store run must have been ended by the Quit button, the restore run must show
+the settings panel open.
+"""
+import json
+import sys
+
+path, step = sys.argv[1], sys.argv[2]
+with open(path, encoding="utf-8") as f:
+    report = json.load(f)
+
+problems = []
+if report.get("scene") != 1:
+    problems.append(f"scene is {report.get('scene')}, not the menu 1")
+if report.get("scriptErrors"):
+    problems.append("script errors: " + "; ".join(report["scriptErrors"][:3]))
+log = [e for e in report.get("log", []) if isinstance(e, dict)]
+errors = [e for e in log if e.get("level") == "error"]
+if errors:
+    problems.append("error lines: " + "; ".join(str(e.get("text")) for e in errors[:3]))
+
+prefs = report.get("preferences", {})
+sliders = report.get("sliders", {})
+
+
+def slider(name):
+    found = [v for p, v in sliders.items() if p.split("/")[-1] == name]
+    return found[0] if len(found) == 1 else None
+
+
+for key, name, want in (("MasterVolume", "mainVolumeSlider", 0.3), ("MusicVolume", "musicVolumeSlider", 0.6)):
+    stored = prefs.get(key, {})
+    if stored.get("type") != "float" or abs(stored.get("value", -1) - want) > 1e-4:
+        problems.append(f"{key} stored as {stored}, expected {want}")
+    shown = slider(name)
+    if shown is None or abs(shown - want) > 1e-4:
+        problems.append(f"{name} shows {shown}, expected {want}")
+
+if step == "store":
+    # The script has no quit of its own: only the Quit button ends the run this early.
+    if report.get("realTime", 99) > 9:
+        problems.append(f"the run went on to {report.get('realTime')} s: the Quit button did not end it")
+elif step == "restore":
+    if not report.get("objects", {}).get("MenuCanvas/SettingsPanel"):
+        problems.append("the settings panel is not open")
+else:
+    problems.append(f"unknown step {step!r}")
+
+if problems:
+    print(f"settings {step} check failed:\n  " + "\n  ".join(problems), file=sys.stderr)
+    sys.exit(1)
+print(f"settings {step}: volume {slider('mainVolumeSlider')}, music {slider('musicVolumeSlider')}")
