@@ -22,9 +22,9 @@ internal sealed partial class GameHost
     private readonly Dictionary<Image, Vector4> _buttonTints = new(ReferenceEqualityComparer.Instance);
     private readonly List<Rect> _clipStack = new();
     private readonly ConditionalWeakTable<Label, WrapCache> _labelWraps = new();
-    private readonly Dictionary<(string Text, float Size, float Width), List<string>> _guiWraps = new();
+    private readonly Dictionary<(string Text, float Size, float Width), List<string>> _wraps = new();
     private readonly ImmediateGui _gui = new(0, 0);
-    private readonly List<string> _guiLine = new() { string.Empty };
+    private readonly List<string> _oneLine = new() { string.Empty };
     private int _drawFrame;
 
     private sealed class PictureTexture
@@ -419,27 +419,34 @@ internal sealed partial class GameHost
         _gui.ScreenWidth = _device.ScreenWidth;
         _gui.ScreenHeight = _device.ScreenHeight;
         _rt.RunImmediateGui(_gui);
-        if (_guiWraps.Count > 256) _guiWraps.Clear();
-        var m = _ui.Measurer;
         foreach (var label in _gui.Labels)
         {
             if (string.IsNullOrEmpty(label.Text) || label.Color.W <= 0f || label.FontSize <= 0) continue;
-            var width = label.Width > 0f ? label.Width : float.PositiveInfinity;
-            List<string>? lines;
-            if (label.Text.IndexOf('\n') < 0 && (float.IsInfinity(width) || m.Measure(label.Text, label.FontSize).X <= width))
-            {
-                // One line that fits: no wrapping to remember, which matters for figures that change every frame.
-                _guiLine[0] = label.Text;
-                lines = _guiLine;
-            }
-            else if (!_guiWraps.TryGetValue((label.Text, (float)label.FontSize, width), out lines))
-            {
-                lines = new List<string>();
-                TextLayout.Wrap(m, label.Text, label.FontSize, width, lines);
-                _guiWraps[(label.Text, (float)label.FontSize, width)] = lines;
-            }
-            DrawTextBlock(lines, m, new Rect(label.X, label.Y, label.Width, label.Height), label.FontSize, 1f, label.Anchor, ToColor(label.Color), shadow: false, bold: false);
+            var lines = WrappedLines(label.Text, label.FontSize, label.Width > 0f ? label.Width : float.PositiveInfinity);
+            DrawTextBlock(lines, _ui.Measurer, new Rect(label.X, label.Y, label.Width, label.Height), label.FontSize, 1f, label.Anchor, ToColor(label.Color), shadow: false, bold: false);
         }
+    }
+
+    /// <summary>
+    /// The lines of a text drawn without a label of its own (immediate-mode labels, the ad layer),
+    /// wrapped to <paramref name="width"/>. Wrapped texts are remembered, as the same ones come back
+    /// every frame; the list returned is only good until the next call.
+    /// </summary>
+    private List<string> WrappedLines(string text, float size, float width)
+    {
+        var m = _ui.Measurer;
+        if (text.IndexOf('\n') < 0 && (float.IsInfinity(width) || m.Measure(text, size).X <= width))
+        {
+            // One line that fits: no wrapping to remember, which matters for figures that change every frame.
+            _oneLine[0] = text;
+            return _oneLine;
+        }
+        if (_wraps.TryGetValue((text, size, width), out var lines)) return lines;
+        if (_wraps.Count >= 256) _wraps.Clear();
+        lines = new List<string>();
+        TextLayout.Wrap(m, text, size, width, lines);
+        _wraps[(text, size, width)] = lines;
+        return lines;
     }
 
     // ---- Controls --------------------------------------------------------------------------
