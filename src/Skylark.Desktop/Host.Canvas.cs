@@ -14,18 +14,13 @@ internal sealed partial class GameHost
 {
     private const int RoundSegments = 12;
 
-    /// <summary>Textures nobody drew for this many frames are freed.</summary>
-    private const int TextureIdleFrames = 600;
-
-    private readonly Dictionary<Picture, PictureTexture> _textures = new(ReferenceEqualityComparer.Instance);
-    private readonly List<Picture> _idlePictures = new();
+    private readonly IdleCache<Picture, PictureTexture> _textures = new(static t => Raylib.UnloadTexture(t.Texture));
     private readonly Dictionary<Image, Vector4> _buttonTints = new(ReferenceEqualityComparer.Instance);
     private readonly List<Rect> _clipStack = new();
     private readonly ConditionalWeakTable<Label, WrapCache> _labelWraps = new();
     private readonly Dictionary<(string Text, float Size, float Width), List<string>> _wraps = new();
     private readonly ImmediateGui _gui = new(0, 0);
     private readonly List<string> _oneLine = new() { string.Empty };
-    private int _drawFrame;
 
     private sealed class PictureTexture
     {
@@ -34,7 +29,6 @@ internal sealed partial class GameHost
         public int Width;
         public int Height;
         public bool Smooth;
-        public int LastUsed;
     }
 
     private sealed class WrapCache
@@ -49,7 +43,6 @@ internal sealed partial class GameHost
 
     private void DrawCanvases()
     {
-        _drawFrame++;
         CollectButtonTints();
         var canvases = _ui.Canvases;
         for (var i = 0; i < canvases.Count; i++)
@@ -58,7 +51,7 @@ internal sealed partial class GameHost
             if (!canvas.IsAttached || canvas.IsDestroyed || !canvas.Owner.ActiveInHierarchy) continue;
             DrawObject(canvas.Owner, canvas.Scale, Matrix3x2.Identity, turned: false);
         }
-        if (_drawFrame % 120 == 0) FreeIdleTextures();
+        _textures.EndFrame();
     }
 
     /// <summary>Buttons tint their target image, or the image on their own object.</summary>
@@ -293,11 +286,11 @@ internal sealed partial class GameHost
 
     private unsafe Texture2D TextureFor(Picture picture)
     {
-        if (!_textures.TryGetValue(picture, out var entry))
+        if (!_textures.TryGet(picture, out var entry))
         {
             entry = new PictureTexture();
             Upload(picture, entry);
-            _textures[picture] = entry;
+            _textures.Add(picture, entry);
         }
         else if (entry.Version != picture.Version)
         {
@@ -317,7 +310,6 @@ internal sealed partial class GameHost
             entry.Smooth = picture.Smooth;
             Raylib.SetTextureFilter(entry.Texture, picture.Smooth ? TextureFilter.Bilinear : TextureFilter.Point);
         }
-        entry.LastUsed = _drawFrame;
         return entry.Texture;
     }
 
@@ -342,22 +334,8 @@ internal sealed partial class GameHost
         Raylib.SetTextureFilter(entry.Texture, picture.Smooth ? TextureFilter.Bilinear : TextureFilter.Point);
     }
 
-    private void FreeIdleTextures()
-    {
-        _idlePictures.Clear();
-        foreach (var (picture, entry) in _textures)
-            if (_drawFrame - entry.LastUsed > TextureIdleFrames) _idlePictures.Add(picture);
-        foreach (var picture in _idlePictures)
-        {
-            Raylib.UnloadTexture(_textures[picture].Texture);
-            _textures.Remove(picture);
-        }
-        _idlePictures.Clear();
-    }
-
     private void ReleaseCanvasResources()
     {
-        foreach (var entry in _textures.Values) Raylib.UnloadTexture(entry.Texture);
         _textures.Clear();
         UnloadRoundedShader();
     }
