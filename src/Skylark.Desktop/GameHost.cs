@@ -102,16 +102,31 @@ internal sealed partial class GameHost : IScreenshotTaker, IDisposable
     private void DrawFrame()
     {
         Raylib.BeginDrawing();
-        Raylib.ClearBackground(ClearColor);
-        DrawWorld();
-        var canvasStart = GC.GetAllocatedBytesForCurrentThread();
-        DrawCanvases();
-        DrawImmediateGui();
-        DrawAds();
-        _canvasBytes = GC.GetAllocatedBytesForCurrentThread() - canvasStart;
-        CaptureScreenshots();
-        Raylib.EndDrawing();
+        try
+        {
+            Raylib.ClearBackground(ClearColor);
+            DrawWorld();
+            var canvasStart = GC.GetAllocatedBytesForCurrentThread();
+            DrawCanvases();
+            DrawImmediateGui();
+            DrawAds();
+            _canvasBytes = GC.GetAllocatedBytesForCurrentThread() - canvasStart;
+            CaptureScreenshots();
+        }
+        catch (Exception ex)
+        {
+            // One bad frame of drawing must not end the game: log it (once per kind) and go on.
+            if (_drawFailures.Add(ex.GetType().FullName + ex.Message))
+                _rt.Log.Error($"Drawing a frame failed: {ex.GetType().Name}: {ex.Message}\n{ex.StackTrace}");
+            Rlgl.DrawRenderBatchActive();
+        }
+        finally
+        {
+            Raylib.EndDrawing();
+        }
     }
+
+    private readonly HashSet<string> _drawFailures = new();
 
     public void Dispose()
     {

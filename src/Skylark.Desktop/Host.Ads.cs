@@ -19,7 +19,6 @@ internal sealed partial class GameHost
     private static readonly Color AdAccent = new((byte)255, (byte)196, (byte)40, (byte)255);
     private static readonly Color AdQuiet = new((byte)200, (byte)206, (byte)216, (byte)255);
 
-    private readonly List<string> _adLines = new();
     private bool _adsHeldMouse;
 
     private AdNetwork? Ads => _rt.GetSystem<AdNetwork>();
@@ -39,8 +38,10 @@ internal sealed partial class GameHost
         if (network == null) return;
         var w = _device.ScreenWidth;
         var h = _device.ScreenHeight;
-        foreach (var banner in network.Banners)
-            if (banner.IsDrawn) DrawBanner(banner, w, h);
+        // By index: a foreach over the read-only list would box its enumerator every frame.
+        var banners = network.Banners;
+        for (var i = 0; i < banners.Count; i++)
+            if (banners[i].IsDrawn) DrawBanner(banners[i], w, h);
         if (network.Overlay.IsVisible) DrawAdCard(network.Overlay, w, h);
         if (network.Consent.Form.IsVisible) DrawConsentForm(w, h);
     }
@@ -54,20 +55,18 @@ internal sealed partial class GameHost
         // The "Ad" mark in the corner, as real banners carry, so a test banner never reads as game UI.
         var badge = AdBadge(r.X + 2f, r.Y + 2f, Math.Clamp(r.Height * 0.28f, 12f, 30f));
 
-        var (wDp, hDp) = banner.SizeDp(w, h);
-        var size = $"{banner.Size.Name} {wDp}x{hDp}{(banner.IsCollapsible ? " (collapsible)" : "")}";
         var inner = new Rect(r.X + badge.Width + 8f, r.Y, r.Width - 2f * (badge.Width + 8f), r.Height);
         if (r.Height >= r.Width * 0.5f)
         {
             // Tall enough for a title over the size line.
             var title = Math.Clamp(r.Height * 0.14f, 14f, 64f);
             AdText(AdOverlay.Title, new Rect(inner.X, r.Y + r.Height * 0.3f, inner.Width, title * 1.3f), title, AdInk, TextAnchor.MiddleCenter);
-            AdText(size, new Rect(inner.X, r.Y + r.Height * 0.3f + title * 1.5f, inner.Width, title), title * 0.5f, AdSoftInk, TextAnchor.MiddleCenter);
+            AdText(banner.SizeText(w, h), new Rect(inner.X, r.Y + r.Height * 0.3f + title * 1.5f, inner.Width, title), title * 0.5f, AdSoftInk, TextAnchor.MiddleCenter);
         }
         else
         {
             var text = Math.Clamp(r.Height * 0.34f, 10f, 34f);
-            AdText(AdOverlay.Title + " \u00b7 " + size, inner, text, AdInk, TextAnchor.MiddleCenter);
+            AdText(banner.Label(w, h), inner, text, AdInk, TextAnchor.MiddleCenter);
         }
     }
 
@@ -127,12 +126,8 @@ internal sealed partial class GameHost
         AdText(text, new Rect(r.X, r.Y, r.Width, r.Height), r.Height * 0.4f, AdInk, TextAnchor.MiddleCenter);
     }
 
-    private void AdText(string text, Rect r, float size, Color color, TextAnchor anchor)
-    {
-        _adLines.Clear();
-        TextLayout.Wrap(_ui.Measurer, text, size, r.Width, _adLines);
-        DrawTextBlock(_adLines, _ui.Measurer, r, size, 1f, anchor, color, shadow: false, bold: false);
-    }
+    private void AdText(string text, Rect r, float size, Color color, TextAnchor anchor) =>
+        DrawTextBlock(WrappedLines(text, size, r.Width), _ui.Measurer, r, size, 1f, anchor, color, shadow: false, bold: false);
 }
 
 /// <summary>Applies the ad options of the command line to a runtime before its first scene.</summary>

@@ -14,18 +14,13 @@ internal sealed partial class GameHost
 {
     private const int RoundSegments = 12;
 
-    /// <summary>Textures nobody drew for this many frames are freed.</summary>
-    private const int TextureIdleFrames = 600;
-
-    private readonly Dictionary<Picture, PictureTexture> _textures = new(ReferenceEqualityComparer.Instance);
-    private readonly List<Picture> _idlePictures = new();
+    private readonly IdleCache<Picture, PictureTexture> _textures = new(static t => Raylib.UnloadTexture(t.Texture));
     private readonly Dictionary<Image, Vector4> _buttonTints = new(ReferenceEqualityComparer.Instance);
     private readonly List<Rect> _clipStack = new();
     private readonly ConditionalWeakTable<Label, WrapCache> _labelWraps = new();
-    private readonly Dictionary<(string Text, float Size, float Width), List<string>> _guiWraps = new();
+    private readonly Dictionary<(string Text, float Size, float Width), List<string>> _wraps = new();
     private readonly ImmediateGui _gui = new(0, 0);
-    private readonly List<string> _guiLine = new() { string.Empty };
-    private int _drawFrame;
+    private readonly List<string> _oneLine = new() { string.Empty };
 
     private sealed class PictureTexture
     {
@@ -34,7 +29,6 @@ internal sealed partial class GameHost
         public int Width;
         public int Height;
         public bool Smooth;
-        public int LastUsed;
     }
 
     private sealed class WrapCache
@@ -49,7 +43,6 @@ internal sealed partial class GameHost
 
     private void DrawCanvases()
     {
-        _drawFrame++;
         CollectButtonTints();
         var canvases = _ui.Canvases;
         for (var i = 0; i < canvases.Count; i++)
@@ -58,7 +51,7 @@ internal sealed partial class GameHost
             if (!canvas.IsAttached || canvas.IsDestroyed || !canvas.Owner.ActiveInHierarchy) continue;
             DrawObject(canvas.Owner, canvas.Scale, Matrix3x2.Identity, turned: false);
         }
-        if (_drawFrame % 120 == 0) FreeIdleTextures();
+        _textures.EndFrame();
     }
 
     /// <summary>Buttons tint their target image, or the image on their own object.</summary>
@@ -293,11 +286,11 @@ internal sealed partial class GameHost
 
     private unsafe Texture2D TextureFor(Picture picture)
     {
-        if (!_textures.TryGetValue(picture, out var entry))
+        if (!_textures.TryGet(picture, out var entry))
         {
             entry = new PictureTexture();
             Upload(picture, entry);
-            _textures[picture] = entry;
+            _textures.Add(picture, entry);
         }
         else if (entry.Version != picture.Version)
         {
@@ -317,7 +310,6 @@ internal sealed partial class GameHost
             entry.Smooth = picture.Smooth;
             Raylib.SetTextureFilter(entry.Texture, picture.Smooth ? TextureFilter.Bilinear : TextureFilter.Point);
         }
-        entry.LastUsed = _drawFrame;
         return entry.Texture;
     }
 
@@ -342,22 +334,8 @@ internal sealed partial class GameHost
         Raylib.SetTextureFilter(entry.Texture, picture.Smooth ? TextureFilter.Bilinear : TextureFilter.Point);
     }
 
-    private void FreeIdleTextures()
-    {
-        _idlePictures.Clear();
-        foreach (var (picture, entry) in _textures)
-            if (_drawFrame - entry.LastUsed > TextureIdleFrames) _idlePictures.Add(picture);
-        foreach (var picture in _idlePictures)
-        {
-            Raylib.UnloadTexture(_textures[picture].Texture);
-            _textures.Remove(picture);
-        }
-        _idlePictures.Clear();
-    }
-
     private void ReleaseCanvasResources()
     {
-        foreach (var entry in _textures.Values) Raylib.UnloadTexture(entry.Texture);
         _textures.Clear();
         UnloadRoundedShader();
     }
@@ -419,27 +397,34 @@ internal sealed partial class GameHost
         _gui.ScreenWidth = _device.ScreenWidth;
         _gui.ScreenHeight = _device.ScreenHeight;
         _rt.RunImmediateGui(_gui);
-        if (_guiWraps.Count > 256) _guiWraps.Clear();
-        var m = _ui.Measurer;
         foreach (var label in _gui.Labels)
         {
             if (string.IsNullOrEmpty(label.Text) || label.Color.W <= 0f || label.FontSize <= 0) continue;
-            var width = label.Width > 0f ? label.Width : float.PositiveInfinity;
-            List<string>? lines;
-            if (label.Text.IndexOf('\n') < 0 && (float.IsInfinity(width) || m.Measure(label.Text, label.FontSize).X <= width))
-            {
-                // One line that fits: no wrapping to remember, which matters for figures that change every frame.
-                _guiLine[0] = label.Text;
-                lines = _guiLine;
-            }
-            else if (!_guiWraps.TryGetValue((label.Text, (float)label.FontSize, width), out lines))
-            {
-                lines = new List<string>();
-                TextLayout.Wrap(m, label.Text, label.FontSize, width, lines);
-                _guiWraps[(label.Text, (float)label.FontSize, width)] = lines;
-            }
-            DrawTextBlock(lines, m, new Rect(label.X, label.Y, label.Width, label.Height), label.FontSize, 1f, label.Anchor, ToColor(label.Color), shadow: false, bold: false);
+            var lines = WrappedLines(label.Text, label.FontSize, label.Width > 0f ? label.Width : float.PositiveInfinity);
+            DrawTextBlock(lines, _ui.Measurer, new Rect(label.X, label.Y, label.Width, label.Height), label.FontSize, 1f, label.Anchor, ToColor(label.Color), shadow: false, bold: false);
         }
+    }
+
+    /// <summary>
+    /// The lines of a text drawn without a label of its own (immediate-mode labels, the ad layer),
+    /// wrapped to <paramref name="width"/>. Wrapped texts are remembered, as the same ones come back
+    /// every frame; the list returned is only good until the next call.
+    /// </summary>
+    private List<string> WrappedLines(string text, float size, float width)
+    {
+        var m = _ui.Measurer;
+        if (text.IndexOf('\n') < 0 && (float.IsInfinity(width) || m.Measure(text, size).X <= width))
+        {
+            // One line that fits: no wrapping to remember, which matters for figures that change every frame.
+            _oneLine[0] = text;
+            return _oneLine;
+        }
+        if (_wraps.TryGetValue((text, size, width), out var lines)) return lines;
+        if (_wraps.Count >= 256) _wraps.Clear();
+        lines = new List<string>();
+        TextLayout.Wrap(m, text, size, width, lines);
+        _wraps[(text, size, width)] = lines;
+        return lines;
     }
 
     // ---- Controls --------------------------------------------------------------------------

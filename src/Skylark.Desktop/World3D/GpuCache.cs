@@ -10,7 +10,6 @@ internal sealed class GpuMesh
 {
     public GpuMeshData[] Parts = [];
     public int Version;
-    public int LastUsed;
 }
 
 /// <summary>A render target's GPU texture, made again when the target's size changes.</summary>
@@ -18,7 +17,6 @@ internal sealed class GpuTarget
 {
     public RenderTexture2D Texture;
     public int Version;
-    public int LastUsed;
 }
 
 /// <summary>
@@ -27,43 +25,34 @@ internal sealed class GpuTarget
 /// </summary>
 internal sealed unsafe class GpuCache : IDisposable
 {
-    /// <summary>Frames without a draw after which an entry is freed.</summary>
-    public const int IdleFrames = 600;
-
-    private readonly Dictionary<EngineMesh, GpuMesh> _meshes = new(ReferenceEqualityComparer.Instance);
-    private readonly Dictionary<RenderTarget, GpuTarget> _targets = new(ReferenceEqualityComparer.Instance);
-    private readonly List<EngineMesh> _idleMeshes = new();
-    private readonly List<RenderTarget> _idleTargets = new();
-    private int _frame;
-
-    public int MeshCount => _meshes.Count;
+    private readonly IdleCache<EngineMesh, GpuMesh> _meshes = new(Unload);
+    private readonly IdleCache<RenderTarget, GpuTarget> _targets = new(static t => Raylib.UnloadRenderTexture(t.Texture));
 
     /// <summary>Uploads done so far (first uploads and re-uploads).</summary>
     public int Uploads { get; private set; }
 
     public GpuMesh MeshFor(EngineMesh mesh)
     {
-        if (!_meshes.TryGetValue(mesh, out var entry))
+        if (!_meshes.TryGet(mesh, out var entry))
         {
             entry = new GpuMesh();
             Upload(mesh, entry);
-            _meshes[mesh] = entry;
+            _meshes.Add(mesh, entry);
         }
         else if (entry.Version != mesh.Version)
         {
             Unload(entry);
             Upload(mesh, entry);
         }
-        entry.LastUsed = _frame;
         return entry;
     }
 
     public GpuTarget TargetFor(RenderTarget target)
     {
-        if (!_targets.TryGetValue(target, out var entry))
+        if (!_targets.TryGet(target, out var entry))
         {
             entry = new GpuTarget { Texture = Raylib.LoadRenderTexture(target.Width, target.Height), Version = target.Version };
-            _targets[target] = entry;
+            _targets.Add(target, entry);
         }
         else if (entry.Version != target.Version)
         {
@@ -71,33 +60,15 @@ internal sealed unsafe class GpuCache : IDisposable
             entry.Texture = Raylib.LoadRenderTexture(target.Width, target.Height);
             entry.Version = target.Version;
         }
-        entry.LastUsed = _frame;
         return entry;
     }
 
     /// <summary>Call once a frame; frees idle entries now and then.</summary>
     public void EndFrame()
     {
-        _frame++;
-        if (_frame % 120 != 0) return;
-        foreach (var (mesh, entry) in _meshes)
-            if (_frame - entry.LastUsed > IdleFrames) _idleMeshes.Add(mesh);
-        foreach (var mesh in _idleMeshes)
-        {
-            Unload(_meshes[mesh]);
-            _meshes.Remove(mesh);
-        }
-        _idleMeshes.Clear();
-        foreach (var (target, entry) in _targets)
-            if (_frame - entry.LastUsed > IdleFrames) _idleTargets.Add(target);
-        foreach (var target in _idleTargets)
-        {
-            Raylib.UnloadRenderTexture(_targets[target].Texture);
-            _targets.Remove(target);
-        }
-        _idleTargets.Clear();
+        _meshes.EndFrame();
+        _targets.EndFrame();
     }
-
     private void Upload(EngineMesh mesh, GpuMesh entry)
     {
         var parts = mesh.SplitByVertexLimit(MirroredMeshData.MaxVertices);
@@ -142,9 +113,7 @@ internal sealed unsafe class GpuCache : IDisposable
 
     public void Dispose()
     {
-        foreach (var entry in _meshes.Values) Unload(entry);
         _meshes.Clear();
-        foreach (var entry in _targets.Values) Raylib.UnloadRenderTexture(entry.Texture);
         _targets.Clear();
     }
 }

@@ -2,6 +2,8 @@ using System.Numerics;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
 
+using static Skylark.Engine.Physics.Checks;
+
 namespace Skylark.Engine.Physics;
 
 /// <summary>A box of full extents <see cref="Size"/>, centred on <see cref="Collider.Centre"/>.</summary>
@@ -45,11 +47,13 @@ public sealed class SphereCollider : Collider
     }
 }
 
-/// <summary>A capsule along the object's y axis; <see cref="Height"/> is the full length, caps included.</summary>
-public sealed class CapsuleCollider : Collider
+/// <summary>A round shape along the object's y axis: a radius and a full height.</summary>
+public abstract class RoundCollider : Collider
 {
     private float _radius = 0.5f;
-    private float _height = 2f;
+    private float _height;
+
+    private protected RoundCollider(float height) => _height = height;
 
     public float Radius
     {
@@ -62,63 +66,43 @@ public sealed class CapsuleCollider : Collider
         get => _height;
         set { _height = Positive(value, nameof(Height)); ShapeChanged(); }
     }
+}
+
+/// <summary>A capsule along the object's y axis; <see cref="Height"/> is the full length, caps included.</summary>
+public sealed class CapsuleCollider : RoundCollider
+{
+    public CapsuleCollider() : base(2f) { }
 
     internal override RigidBodyShape CreateShape(out Vector3 innerOffset)
     {
         innerOffset = Vector3.Zero;
         // A height below two radii is a sphere; the library takes the straight part only.
-        return new CapsuleShape(_radius, MathF.Max(0f, _height - 2f * _radius));
+        return new CapsuleShape(Radius, MathF.Max(0f, Height - 2f * Radius));
     }
 }
 
 /// <summary>A cylinder along the object's y axis, centred.</summary>
-public sealed class CylinderCollider : Collider
+public sealed class CylinderCollider : RoundCollider
 {
-    private float _radius = 0.5f;
-    private float _height = 1f;
-
-    public float Radius
-    {
-        get => _radius;
-        set { _radius = Positive(value, nameof(Radius)); ShapeChanged(); }
-    }
-
-    public float Height
-    {
-        get => _height;
-        set { _height = Positive(value, nameof(Height)); ShapeChanged(); }
-    }
+    public CylinderCollider() : base(1f) { }
 
     internal override RigidBodyShape CreateShape(out Vector3 innerOffset)
     {
         innerOffset = Vector3.Zero;
-        return new CylinderShape(_height, _radius);
+        return new CylinderShape(Height, Radius);
     }
 }
 
 /// <summary>A cone along the object's y axis: base at -Height/2, apex at +Height/2 (around <see cref="Collider.Centre"/>).</summary>
-public sealed class ConeCollider : Collider
+public sealed class ConeCollider : RoundCollider
 {
-    private float _radius = 0.5f;
-    private float _height = 1f;
-
-    public float Radius
-    {
-        get => _radius;
-        set { _radius = Positive(value, nameof(Radius)); ShapeChanged(); }
-    }
-
-    public float Height
-    {
-        get => _height;
-        set { _height = Positive(value, nameof(Height)); ShapeChanged(); }
-    }
+    public ConeCollider() : base(1f) { }
 
     internal override RigidBodyShape CreateShape(out Vector3 innerOffset)
     {
         // The library's cone sits on its centre of mass (apex at +3h/4); move it so the box of the cone is centred.
-        innerOffset = new Vector3(0f, -_height / 4f, 0f);
-        return new ConeShape(_radius, _height);
+        innerOffset = new Vector3(0f, -Height / 4f, 0f);
+        return new ConeShape(Radius, Height);
     }
 }
 

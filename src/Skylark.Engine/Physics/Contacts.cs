@@ -83,9 +83,6 @@ public abstract class Collider : Component
         World?.MarkDirty();
     }
 
-    protected static float Positive(float value, string name) =>
-        float.IsFinite(value) && value > 0f ? value : throw new ArgumentOutOfRangeException(name, value, "Must be a finite number above 0.");
-
     protected internal override void ActiveChanged(bool active) => RefreshRegistration();
 
     protected internal override void Detached()

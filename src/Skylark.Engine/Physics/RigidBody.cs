@@ -3,6 +3,8 @@ using Jitter2.Dynamics;
 using Skylark.Engine.Core;
 using JBody = Jitter2.Dynamics.RigidBody;
 
+using static Skylark.Engine.Physics.Checks;
+
 namespace Skylark.Engine.Physics;
 
 /// <summary>How a force added to a body is read.</summary>
@@ -207,7 +209,7 @@ public sealed class RigidBody : Component
         get => Body != null ? Body.Velocity.ToN() : _velocity;
         set
         {
-            CheckFinite(value, nameof(Velocity));
+            Finite(value, nameof(Velocity));
             if (Body != null) Body.Velocity = value.ToJ();
             else _velocity = value;
         }
@@ -219,7 +221,7 @@ public sealed class RigidBody : Component
         get => Body != null ? Body.AngularVelocity.ToN() : _angularVelocity;
         set
         {
-            CheckFinite(value, nameof(AngularVelocity));
+            Finite(value, nameof(AngularVelocity));
             if (Body != null) Body.AngularVelocity = value.ToJ();
             else _angularVelocity = value;
         }
@@ -231,7 +233,7 @@ public sealed class RigidBody : Component
         get => Transform.Position;
         set
         {
-            CheckFinite(value, nameof(Position));
+            Finite(value, nameof(Position));
             Transform.Position = value;
             World?.Teleport(this);
         }
@@ -263,7 +265,7 @@ public sealed class RigidBody : Component
     /// <summary>Adds a world-space force for the coming step.</summary>
     public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force)
     {
-        CheckFinite(force, nameof(force));
+        Finite(force, nameof(force));
         switch (mode)
         {
             case ForceMode.Force: PendingForce += force; break;
@@ -282,7 +284,7 @@ public sealed class RigidBody : Component
     /// <summary>Adds a world-space torque for the coming step.</summary>
     public void AddTorque(Vector3 torque, ForceMode mode = ForceMode.Force)
     {
-        CheckFinite(torque, nameof(torque));
+        Finite(torque, nameof(torque));
         switch (mode)
         {
             case ForceMode.Force: PendingTorque += torque; break;
@@ -373,14 +375,5 @@ public sealed class RigidBody : Component
         if (want == (Body != null)) return;
         if (want) PhysicsWorld.Of(Runtime).AddBody(this);
         else World!.RemoveBody(this);
-    }
-
-    private static float NonNegative(float value, string name) =>
-        float.IsFinite(value) && value >= 0f ? value : throw new ArgumentOutOfRangeException(name, value, "Must be a finite number, 0 or more.");
-
-    private static void CheckFinite(Vector3 v, string name)
-    {
-        if (!float.IsFinite(v.X) || !float.IsFinite(v.Y) || !float.IsFinite(v.Z))
-            throw new ArgumentOutOfRangeException(name, v, "Must be finite.");
     }
 }

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Skylark.Engine.Core;
 
+using static Skylark.Engine.Physics.Checks;
+
 namespace Skylark.Engine.Physics;
 
 /// <summary>
@@ -47,28 +49,12 @@ public sealed class WheelCollider : Component
     public float RollingResistance { get => _rollingResistance; set => _rollingResistance = NonNegative(value, nameof(RollingResistance)); }
 
     /// <summary>Driving torque in N·m; negative drives backwards.</summary>
-    public float MotorTorque
-    {
-        get => _motorTorque;
-        set
-        {
-            if (!float.IsFinite(value)) throw new ArgumentOutOfRangeException(nameof(value), value, "Must be finite.");
-            _motorTorque = value;
-        }
-    }
+    public float MotorTorque { get => _motorTorque; set => _motorTorque = Finite(value, nameof(MotorTorque)); }
 
     public float BrakeTorque { get => _brakeTorque; set => _brakeTorque = NonNegative(value, nameof(BrakeTorque)); }
 
     /// <summary>Steering in degrees about the body's up axis; positive turns right.</summary>
-    public float SteerAngle
-    {
-        get => _steerAngle;
-        set
-        {
-            if (!float.IsFinite(value)) throw new ArgumentOutOfRangeException(nameof(value), value, "Must be finite.");
-            _steerAngle = value;
-        }
-    }
+    public float SteerAngle { get => _steerAngle; set => _steerAngle = Finite(value, nameof(SteerAngle)); }
 
     /// <summary>Which layers the suspension ray meets.</summary>
     public int LayerMask { get; set; } = PhysicsWorld.AllLayers;
@@ -129,10 +115,4 @@ public sealed class WheelCollider : Component
             IsGrounded = false;
         }
     }
-
-    private static float Positive(float value, string name) =>
-        float.IsFinite(value) && value > 0f ? value : throw new ArgumentOutOfRangeException(name, value, "Must be a finite number above 0.");
-
-    private static float NonNegative(float value, string name) =>
-        float.IsFinite(value) && value >= 0f ? value : throw new ArgumentOutOfRangeException(name, value, "Must be a finite number, 0 or more.");
 }

@@ -9,7 +9,14 @@ namespace Skylark.Engine.Sdk;
 /// </summary>
 internal sealed class MainThreadQueue
 {
-    private sealed record Entry(double Due, int DrainsLeft, long Sequence, Action Action, string What);
+    private sealed class Entry(double due, int drainsLeft, long sequence, Action action, string what)
+    {
+        public readonly double Due = due;
+        public readonly long Sequence = sequence;
+        public readonly Action Action = action;
+        public readonly string What = what;
+        public int DrainsLeft = drainsLeft;
+    }
 
     private readonly List<Entry> _entries = new();
     private readonly List<Entry> _due = new();
@@ -34,21 +41,22 @@ internal sealed class MainThreadQueue
     {
         if (_entries.Count == 0) return;
         var now = _runtime.Clock.PreciseRealTime;
-        var limit = _sequence;
         _due.Clear();
+        // Due entries move out in one pass; those posted by the callbacks below come after it.
+        var kept = 0;
         for (var i = 0; i < _entries.Count; i++)
         {
             var e = _entries[i];
-            if (e.Sequence >= limit) continue;
-            if (e.DrainsLeft > 0)
+            if (e.DrainsLeft > 0) e.DrainsLeft--;
+            else if (e.Due <= now)
             {
-                _entries[i] = e with { DrainsLeft = e.DrainsLeft - 1 };
+                _due.Add(e);
                 continue;
             }
-            if (e.Due <= now) _due.Add(e);
+            _entries[kept++] = e;
         }
+        _entries.RemoveRange(kept, _entries.Count - kept);
         if (_due.Count == 0) return;
-        foreach (var e in _due) _entries.Remove(e);
         // Earlier due first; equal times keep posting order.
         _due.Sort(static (a, b) => a.Due != b.Due ? a.Due.CompareTo(b.Due) : a.Sequence.CompareTo(b.Sequence));
         foreach (var e in _due)

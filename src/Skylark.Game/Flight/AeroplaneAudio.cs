@@ -54,24 +54,23 @@ public sealed class AeroplaneAudio : Behaviour
         m_Body = GetComponent<RigidBody>();
 
         var s = m_AdvancedSetttings;
-        m_EngineSoundSource = Owner.AddComponent<SoundChannel>();
-        m_EngineSoundSource.Spatial = true;
-        m_EngineSoundSource.Clip = m_EngineSound;
-        m_EngineSoundSource.MinDistance = s.engineMinDistance;
-        m_EngineSoundSource.MaxDistance = s.engineMaxDistance;
-        m_EngineSoundSource.Loop = false;
-        m_EngineSoundSource.DopplerLevel = s.engineDopplerLevel;
-
-        m_WindSoundSource = Owner.AddComponent<SoundChannel>();
-        m_WindSoundSource.Spatial = true;
-        m_WindSoundSource.Clip = m_WindSound;
-        m_WindSoundSource.MinDistance = s.windMinDistance;
-        m_WindSoundSource.MaxDistance = s.windMaxDistance;
-        m_WindSoundSource.Loop = true;
-        m_WindSoundSource.DopplerLevel = s.windDopplerLevel;
+        m_EngineSoundSource = AddChannel(m_EngineSound, s.engineMinDistance, s.engineMaxDistance, s.engineDopplerLevel, loop: false);
+        m_WindSoundSource = AddChannel(m_WindSound, s.windMinDistance, s.windMaxDistance, s.windDopplerLevel, loop: true);
 
         OnFrame();
         m_WindSoundSource.Play();
+    }
+
+    private SoundChannel AddChannel(AudioClip? clip, float minDistance, float maxDistance, float dopplerLevel, bool loop)
+    {
+        var channel = Owner.AddComponent<SoundChannel>();
+        channel.Spatial = true;
+        channel.Clip = clip;
+        channel.MinDistance = minDistance;
+        channel.MaxDistance = maxDistance;
+        channel.Loop = loop;
+        channel.DopplerLevel = dopplerLevel;
+        return channel;
     }
 
     protected override void OnFrame()

@@ -99,6 +99,24 @@ public class BannerViewTests
     }
 
     [Fact]
+    public void Banner_Texts_AreMadeOnceAndFollowTheSizeAndTheRequest()
+    {
+        using var f = new SdkFixture();
+        var banner = f.Network().CreateBanner("b", AdSize.Banner, BannerAnchor.Bottom);
+        var size = banner.SizeText(1280, 720);
+        Assert.Equal("Banner 320x50", size);
+        Assert.Equal("Test Ad \u00b7 Banner 320x50", banner.Label(1280, 720));
+        // Drawn every frame: the same string comes back until something it shows changes.
+        Assert.Same(size, banner.SizeText(1280, 720));
+
+        var adaptive = f.Network().CreateBanner("a", AdSize.AnchoredAdaptiveFullWidth, BannerAnchor.Top);
+        Assert.NotEqual(adaptive.SizeText(1280, 720), adaptive.SizeText(1920, 720));
+
+        banner.Load(new AdRequest().AddExtra("collapsible", "bottom"));
+        Assert.Equal("Banner 320x50 (collapsible)", banner.SizeText(1280, 720));
+    }
+
+    [Fact]
     public void Banner_ClickByPointerOrScript_ReachesTheTopmostDrawnBanner()
     {
         using var f = new SdkFixture();

@@ -9,6 +9,11 @@ public sealed class BannerView
     private readonly AdNetwork _network;
     private int _loadGeneration;
     private bool _impressionPending;
+    private int _textWidth;
+    private int _textHeight;
+    private bool _textCollapsible;
+    private string _sizeText = string.Empty;
+    private string _label = string.Empty;
 
     internal BannerView(AdNetwork network, string adUnitId, AdSize size, BannerAnchor anchor)
     {
@@ -113,11 +118,31 @@ public sealed class BannerView
         return new PixelRect(x, y, w, h);
     }
 
-    /// <summary>The text on the drawn test banner.</summary>
+    /// <summary>The size line of the drawn test banner, e.g. "Banner 320x50".</summary>
+    public string SizeText(int screenWidth, int screenHeight)
+    {
+        RefreshTexts(screenWidth, screenHeight);
+        return _sizeText;
+    }
+
+    /// <summary>The one line a banner too flat for a title over its size line shows.</summary>
     public string Label(int screenWidth, int screenHeight)
     {
+        RefreshTexts(screenWidth, screenHeight);
+        return _label;
+    }
+
+    // The host draws these every frame; they are made again only when the size or the request changes.
+    private void RefreshTexts(int screenWidth, int screenHeight)
+    {
         var (w, h) = SizeDp(screenWidth, screenHeight);
-        return $"Test Ad  {Size.Name} {w}x{h}{(IsCollapsible ? " (collapsible)" : "")}";
+        var collapsible = IsCollapsible;
+        if (w == _textWidth && h == _textHeight && collapsible == _textCollapsible && _sizeText.Length > 0) return;
+        _textWidth = w;
+        _textHeight = h;
+        _textCollapsible = collapsible;
+        _sizeText = $"{Size.Name} {w}x{h}{(collapsible ? " (collapsible)" : "")}";
+        _label = AdOverlay.Title + " \u00b7 " + _sizeText;
     }
 
     /// <summary>A click opens the landing page as full-screen content, which the network closes a moment later.</summary>
