@@ -102,7 +102,13 @@ public class FreeFlightViewTests(ITestOutputHelper output)
         {
             var o = TestKit.Find(rt, n);
             Assert.True(o.ActiveInHierarchy, $"{n} is not shown");
-            return (Name: n, Rect: o.GetComponent<UiRect>()!.GetScreenRect());
+            var r = o.GetComponent<UiRect>()!.GetScreenRect();
+            // A slider's round handle reaches half its thickness past either end of the track.
+            if (o.GetComponent<Slider>() is { } slider)
+                r = slider.Direction is SliderDirection.BottomToTop or SliderDirection.TopToBottom
+                    ? new Rect(r.X, r.Y - r.Width / 2f, r.Width, r.Height + r.Width)
+                    : new Rect(r.X - r.Height / 2f, r.Y, r.Width + r.Height, r.Height);
+            return (Name: n, Rect: r);
         }).ToArray();
         foreach (var (name, r) in rects)
             Assert.True(r.X >= 0f && r.Y >= 0f && r.XMax <= width && r.YMax <= 1080f, $"{name} {r} is off the {width}x1080 screen");

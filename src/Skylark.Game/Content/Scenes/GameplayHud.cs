@@ -164,8 +164,10 @@ internal sealed class GameplayHud
             FillColor = UiKit.Accent,
         });
         throttle.SetValueWithoutNotify(0f);
-        throttle.Rect.Place(UiRect.BottomLeft, ThrottleLeft, new Vector2(90f, 340f));
-        UiKit.Text(throttleObject, "ThrottleCaption", "Throttle", 32f, UiRect.Bottom, new Vector2(0f, 48f), new Vector2(240f, 44f)).Color = UiKit.SoftTextColour;
+        // Short enough that the handle at full power stays clear of the HUD buttons above it in the other layout.
+        throttle.Rect.Place(UiRect.BottomLeft, ThrottleLeft, new Vector2(90f, 310f));
+        // Below the handle's lowest reach (half the slider's width past its end), not behind it.
+        UiKit.Text(throttleObject, "ThrottleCaption", "Throttle", 32f, UiRect.Bottom, new Vector2(0f, 90f), new Vector2(240f, 40f)).Color = UiKit.SoftTextColour;
         return (stick, throttle, [leftThrottle, rightThrottle, leftStick, rightStick]);
     }
 
@@ -221,7 +223,8 @@ internal sealed class GameplayHud
             FillColor = new Vector4(0.45f, 0.8f, 1f, 1f),
         });
         gauge.Rect.Place(UiRect.Right, new Vector2(-40f, 60f), new Vector2(36f, 420f));
-        UiKit.Text(o, "AltitudeGaugeCaption", "1000", 26f, UiRect.Top, new Vector2(0f, -30f), new Vector2(70f, 30f)).Color = UiKit.SoftTextColour;
+        // The caption clears the handle at the top of its travel.
+        UiKit.Text(o, "AltitudeGaugeCaption", "1000", 26f, UiRect.Top, new Vector2(0f, -48f), new Vector2(70f, 30f)).Color = UiKit.SoftTextColour;
         return gauge;
     }
 
