@@ -8,7 +8,7 @@ namespace Skylark.Game.Content.Models;
 /// runs along +z from <see cref="RunwayStart"/>; the valley stays flat well past its end so a
 /// climb-out never meets a hill.
 /// </summary>
-public static class Landscape
+public static partial class Landscape
 {
     public const float Size = 3000f;
     public const int Cells = 120;

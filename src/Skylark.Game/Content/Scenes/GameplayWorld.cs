@@ -47,6 +47,13 @@ internal static class GameplayWorld
         foreach (var chunk in field.BuildChunks(60, Landscape.GroundColour))
             new SceneObject(chunk.Mesh.Name, terrain).AddComponent(new MeshRenderer(chunk.Mesh, grass) { CastShadows = false });
         terrain.AddComponent<MeshCollider>().SetMesh(field.CollisionVertices(), field.CollisionIndices());
+        // Past the valley the land goes on to the horizon; the fog hides how coarse it gets.
+        foreach (var side in Landscape.Outlands(field))
+        {
+            var o = new SceneObject(side.Name, terrain);
+            o.AddComponent(new MeshRenderer(side, grass) { CastShadows = false });
+            o.AddComponent<MeshCollider>().SetMesh(side.Positions, side.Indices);
+        }
 
         new SceneObject("Runway").AddComponent(new MeshRenderer(Landscape.Runway(), new Material(Vector4.One, "runway")) { CastShadows = false });
         new SceneObject("Trees").AddComponent(new MeshRenderer(Landscape.Trees(160, 7), new Material(Vector4.One, "trees")));
