@@ -6,9 +6,10 @@ if (which is "all" or "frame") { FrameLoopBench.Run(Console.Out); known = true; 
 if (which is "all" or "physics") { PhysicsBench.Run(Console.Out); known = true; }
 if (which is "all" or "mixer") { MixerBench.Run(Console.Out); known = true; }
 if (which is "all" or "sounds") { SoundsBench.Run(Console.Out); known = true; }
+if (which is "all" or "flight") { FlightBench.Run(Console.Out); known = true; }
 if (!known)
 {
-    Console.Error.WriteLine($"Unknown bench '{which}'. Choose one of: frame, physics, mixer, sounds, or nothing for all.");
+    Console.Error.WriteLine($"Unknown bench '{which}'. Choose one of: frame, physics, mixer, sounds, flight, or nothing for all.");
     return 2;
 }
 return 0;

@@ -19,6 +19,8 @@ public sealed partial class GameManager : Behaviour
 {
     public static GameManager? instance;
 
+    private readonly Ui.ReadoutText _timeText = new();
+
     // ---- Shared scene objects and labels, set per scene ------------------------------------
     public SceneObject[] Planes = Array.Empty<SceneObject>();
     public Transform? Levels;
@@ -236,7 +238,7 @@ public sealed partial class GameManager : Behaviour
             {
                 var elapsed = Clock.Time - start;
                 var seconds = elapsed % 60f;
-                if (TimeText != null) TimeText.Text = FlightTimeText(elapsed);
+                ShowFlightTime(elapsed);
                 var sounds = SoundsManager._SoundManager;
                 if (seconds > 30f && seconds < 32f && sounds != null && !sounds.pilotVoiceSource.IsPlaying && !isShutDownThePilotVoice)
                     sounds.PilotVoice(true);
@@ -247,9 +249,32 @@ public sealed partial class GameManager : Behaviour
     }
 
     /// <summary>"0", whole minutes, ":", then the seconds rounded and not padded (75.4 s reads 01:15).</summary>
-    internal static string FlightTimeText(float elapsed) =>
-        "0" + ((int)elapsed / 60).ToString(CultureInfo.InvariantCulture) + ":" +
-        (elapsed % 60f).ToString("0", CultureInfo.InvariantCulture);
+    internal static string FlightTimeText(float elapsed)
+    {
+        Span<char> buffer = stackalloc char[FlightTimeBufferLength];
+        return new string(FormatFlightTime(elapsed, buffer));
+    }
+
+    private const int FlightTimeBufferLength = 32;
+
+    private void ShowFlightTime(float elapsed)
+    {
+        if (TimeText == null) return;
+        Span<char> buffer = stackalloc char[FlightTimeBufferLength];
+        TimeText.Text = _timeText.Keep(FormatFlightTime(elapsed, buffer));
+    }
+
+    /// <summary>Writes the timer text into <paramref name="buffer"/>, so the label only gets a new string when it changes.</summary>
+    private static ReadOnlySpan<char> FormatFlightTime(float elapsed, Span<char> buffer)
+    {
+        buffer[0] = '0';
+        var n = 1;
+        ((int)elapsed / 60).TryFormat(buffer[n..], out var written, default, CultureInfo.InvariantCulture);
+        n += written;
+        buffer[n++] = ':';
+        (elapsed % 60f).TryFormat(buffer[n..], out written, "0", CultureInfo.InvariantCulture);
+        return buffer[..(n + written)];
+    }
 
     // ---- Control layout -------------------------------------------------------------------
 

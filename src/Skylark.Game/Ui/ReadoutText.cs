@@ -26,7 +26,8 @@ internal sealed class ReadoutText
         return Keep(buffer[..n]);
     }
 
-    private string Keep(ReadOnlySpan<char> text)
+    /// <summary>The string for <paramref name="text"/>: the last one if it reads the same.</summary>
+    public string Keep(ReadOnlySpan<char> text)
     {
         if (!text.SequenceEqual(_text)) _text = new string(text);
         return _text;

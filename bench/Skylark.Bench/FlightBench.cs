@@ -1,0 +1,67 @@
+using System.Diagnostics;
+using Skylark.Engine.Core;
+using Skylark.Engine.Device;
+using Skylark.Engine.Scenario;
+using Skylark.Engine.Sdk.Ads;
+using Skylark.Game;
+using Skylark.Game.Gameplay;
+
+namespace Skylark.Bench;
+
+/// <summary>The real game flown headless through the CI's free-flight script: time and bytes per frame once airborne.</summary>
+public static class FlightBench
+{
+    public static void Run(TextWriter output, int frames = 3000)
+    {
+        var data = Directory.CreateTempSubdirectory("skylark-flight-bench-").FullName;
+        try
+        {
+            using var rt = new Runtime(new RuntimeOptions { Device = new HeadlessDevice(data) });
+            AdNetwork.Install(rt, new AdNetworkSettings().WithHeadlessDefaults());
+            GameSetup.Register(rt);
+            rt.Scenes.LoadNow(0);
+
+            // Take off with the script, then leave the aircraft climbing at full throttle before it would quit.
+            const float dt = 1f / 60f;
+            const int airborneAfter = 25 * 60;
+            var runner = new ScenarioRunner(rt, ScenarioScript.Parse(File.ReadAllText(ScriptPath()), "headless-freeflight.txt"), null);
+            for (var i = 0; i < airborneAfter && !runner.Finished && !rt.QuitRequested; i++)
+            {
+                runner.BeforeFrame();
+                rt.Frame(dt);
+            }
+            if (GameManager.instance?.Player is not { } plane) throw new InvalidOperationException("The flight bench never got an aircraft into the air.");
+            var startHeight = plane.Transform.Position.Y;
+
+            var worst = 0L;
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            var sw = Stopwatch.StartNew();
+            for (var i = 0; i < frames; i++)
+            {
+                var at = GC.GetAllocatedBytesForCurrentThread();
+                rt.Frame(dt);
+                var d = GC.GetAllocatedBytesForCurrentThread() - at;
+                worst = Math.Max(worst, d);
+            }
+            sw.Stop();
+            var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+
+            output.WriteLine($"flight: free flight after take-off, {frames} frames (height {startHeight:F0} m -> {plane.Transform.Position.Y:F0} m)");
+            output.WriteLine($"  {sw.Elapsed.TotalMilliseconds * 1000.0 / frames:F2} us per frame, {(double)bytes / frames:F1} bytes allocated per frame, worst frame {worst} bytes");
+        }
+        finally
+        {
+            Directory.Delete(data, recursive: true);
+        }
+    }
+
+    private static string ScriptPath()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        {
+            var candidate = Path.Combine(dir.FullName, ".ci", "scripts", "headless-freeflight.txt");
+            if (File.Exists(candidate)) return candidate;
+        }
+        throw new FileNotFoundException("The free-flight script .ci/scripts/headless-freeflight.txt was not found above the bench folder.");
+    }
+}
