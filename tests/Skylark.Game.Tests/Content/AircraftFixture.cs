@@ -15,6 +15,14 @@ namespace Skylark.Game.Tests.Content;
 /// </summary>
 internal sealed class AircraftFixture : IDisposable
 {
+    /// <summary>Every aircraft index, for tables over the whole catalogue.</summary>
+    public static TheoryData<int> EveryAircraft()
+    {
+        var data = new TheoryData<int>();
+        for (var i = 0; i < AircraftCatalog.Count; i++) data.Add(i);
+        return data;
+    }
+
     public readonly Runtime Rt;
     public readonly SceneObject Plane;
     public readonly GameManager Gm;

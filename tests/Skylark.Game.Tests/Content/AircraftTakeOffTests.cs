@@ -11,15 +11,8 @@ namespace Skylark.Game.Tests.Content;
 [Collection(GameSingletons.Name)]
 public class AircraftTakeOffTests(ITestOutputHelper output)
 {
-    public static TheoryData<int> Aircraft()
-    {
-        var data = new TheoryData<int>();
-        for (var i = 0; i < AircraftCatalog.Count; i++) data.Add(i);
-        return data;
-    }
-
     [Theory]
-    [MemberData(nameof(Aircraft))]
+    [MemberData(nameof(AircraftFixture.EveryAircraft), MemberType = typeof(AircraftFixture))]
     public void FullThrottleAndPullUp_LeavesTheGroundAndClimbs(int index)
     {
         using var f = new AircraftFixture(index);
@@ -56,7 +49,7 @@ public class AircraftTakeOffTests(ITestOutputHelper output)
     }
 
     [Theory]
-    [MemberData(nameof(Aircraft))]
+    [MemberData(nameof(AircraftFixture.EveryAircraft), MemberType = typeof(AircraftFixture))]
     public void KeyboardBankTurnsAndLetGoLevelsOut(int index)
     {
         using var f = new AircraftFixture(index);

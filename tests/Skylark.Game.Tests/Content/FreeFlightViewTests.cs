@@ -36,15 +36,8 @@ public class FreeFlightViewTests(ITestOutputHelper output)
         rt.Frame(1f / 60f);
     }
 
-    public static TheoryData<int> Aircraft()
-    {
-        var data = new TheoryData<int>();
-        for (var i = 0; i < AircraftCatalog.Count; i++) data.Add(i);
-        return data;
-    }
-
     [Theory]
-    [MemberData(nameof(Aircraft))]
+    [MemberData(nameof(AircraftFixture.EveryAircraft), MemberType = typeof(AircraftFixture))]
     public void ChaseView_ShowsTheAircraftSmallBelowTheHorizon(int index)
     {
         using var rt = FreeFlight(index);
