@@ -24,7 +24,7 @@ public static class FlightBench
             // Take off with the script, then leave the aircraft climbing at full throttle before it would quit.
             const float dt = 1f / 60f;
             const int airborneAfter = 25 * 60;
-            var runner = new ScenarioRunner(rt, ScenarioScript.Parse(File.ReadAllText(ScriptPath()), "headless-freeflight.txt"), null);
+            var runner = new ScenarioRunner(rt, ScenarioScript.FromFile(ScriptPath()), null);
             for (var i = 0; i < airborneAfter && !runner.Finished && !rt.QuitRequested; i++)
             {
                 runner.BeforeFrame();

@@ -19,7 +19,7 @@ public class DeterminismTests
             AdNetwork.Install(rt, new AdNetworkSettings().WithHeadlessDefaults());
             GameSetup.Register(rt);
             rt.Scenes.LoadNow(0);
-            var script = ScenarioScript.Parse(File.ReadAllText(ScriptPath()), "headless-freeflight.txt");
+            var script = ScenarioScript.FromFile(ScriptPath());
             HeadlessLoop.Run(rt, new ScenarioRunner(rt, script, null), 60, 40f);
 
             var plane = GameManager.instance!.Player!.Transform;
