@@ -93,8 +93,31 @@ internal sealed class HostCommandLine
         Description = "Log the managed memory allocated per frame, and by the interface drawing, every few seconds.",
     };
 
+    private readonly Option<string> _vsync = new("--vsync")
+    {
+        Description = "Wait for the display's refresh before showing each frame.",
+        HelpName = "on|off",
+        DefaultValueFactory = _ => "on",
+    };
+
+    private readonly Option<int?> _fpsLimit = new("--fps-limit")
+    {
+        Description = "Most frames per second the window draws; 0 for no limit (default: the game's own, 60).",
+        HelpName = "N",
+        CustomParser = r => ParseWhole(r, "--fps-limit", 0, 1000),
+    };
+
+    private readonly Option<int> _msaa = new("--msaa")
+    {
+        Description = "Samples per pixel for smoothing edges: 0 or 4.",
+        HelpName = "0|4",
+        DefaultValueFactory = _ => HostOptions.DefaultMsaa,
+    };
+
     public HostCommandLine()
     {
+        _vsync.AcceptOnlyFromAmong("on", "off");
+        _msaa.AcceptOnlyFromAmong("0", "4");
         _adViewer.AcceptOnlyFromAmong("watch", "close-early", "ignore");
         _consent.AcceptOnlyFromAmong("accept", "decline", "ignore");
         _script.Validators.Add(r => RequireFile(r, "Script"));
@@ -106,6 +129,7 @@ internal sealed class HostCommandLine
             _headless, _dataDir, _seconds, _script, _report, _fps,
             _width, _height, _fullscreen,
             _ads, _adViewer, _consent, _adsDebug, _font, _frameStats,
+            _vsync, _fpsLimit, _msaa,
         };
         // The version of this program, not of whatever process hosts the parser.
         foreach (var option in Root.Options)
@@ -192,6 +216,9 @@ internal sealed class HostCommandLine
         AdsDebug = r.GetValue(_adsDebug),
         FontPath = r.GetValue(_font),
         FrameStats = r.GetValue(_frameStats),
+        VSync = r.GetValue(_vsync) != "off",
+        FpsLimit = r.GetValue(_fpsLimit),
+        Msaa = r.GetValue(_msaa),
     };
 
     private static string LastToken(ArgumentResult r) => r.Tokens.Count > 0 ? r.Tokens[^1].Value : string.Empty;
