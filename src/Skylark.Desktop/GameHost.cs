@@ -111,6 +111,7 @@ internal sealed partial class GameHost : IScreenshotTaker, IDisposable
             DrawWorld();
             var canvasStart = GC.GetAllocatedBytesForCurrentThread();
             DrawCanvases();
+            DrawFocusRing();
             DrawImmediateGui();
             DrawAds();
             _canvasBytes = GC.GetAllocatedBytesForCurrentThread() - canvasStart;

@@ -88,7 +88,9 @@ public sealed partial class GameManager : Behaviour
         if (sounds != null)
         {
             sounds.isBeeping = true;
-            sounds.SetMusicVolume(0.2f);
+            var music = CustomChanges.MusicLevel(Runtime, 0.2f);
+            sounds.SetMusicVolume(music);
+            musicSlider?.SetValueWithoutNotify(music);
         }
         instance = this;
         SetUpLevelRun();
