@@ -201,7 +201,7 @@ public sealed class Autopilot : Behaviour
         climb = Math.Clamp(climb, -maxDive - 6f, maxClimb + 10f);
         // Low over the ground, turn gently.
         var clearance = p.Y - LevelLoader.GroundHeight(p.X, p.Z);
-        var bankLimit = clearance < 80f ? maxBank * 0.55f : maxBank;
+        var bankLimit = clearance < 40f ? maxBank * 0.55f : maxBank;
         bank = Math.Clamp(bank, -bankLimit, bankLimit);
 
         if (Clock.Time - _lastSteerLog > TraceSeconds)

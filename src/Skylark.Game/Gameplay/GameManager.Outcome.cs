@@ -123,8 +123,9 @@ public sealed partial class GameManager
         AdsController.Instance?.ShowBanner_TopRight();
     }
 
-    // The next scene brings its own sound manager; this one gives way to it.
-    private static void DestroySoundManager() => SoundsManager._SoundManager?.Destroy();
+    // The next scene brings its own sound manager; this one gives way to it, channels and all,
+    // since its object is kept across loads and would otherwise linger beside the new one.
+    private static void DestroySoundManager() => SoundsManager._SoundManager?.Owner.Destroy();
 
     public void Pause(int i)
     {

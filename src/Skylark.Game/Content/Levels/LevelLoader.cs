@@ -40,7 +40,7 @@ public static class LevelLoader
     public const int CareerLevels = 9;
 
     /// <summary>How far from the valley's centre a level may place anything.</summary>
-    public const float WorldReach = 6000f;
+    public const float WorldReach = 8000f;
     public const float Ceiling = 2500f;
 
     /// <summary>Runway the aircraft needs ahead of its start for the take-off run.</summary>
