@@ -24,20 +24,37 @@ public sealed class GroundImpact : Behaviour
 
     protected override void OnFirstActivate() => _body = GetComponent<RigidBody>();
 
+    /// <summary>How far ahead of the airframe's centre the ground is looked for, beyond one step's travel.</summary>
+    public float reach = 2.5f;
+
     // Taken before the world step: by the time a contact is reported it has already stopped the body.
+    // A fast dive covers more than the airframe's size in one step, so the ground ahead is also
+    // looked for along the way the aircraft is going, before the step can carry it through.
     protected override void OnPhysicsStep()
     {
-        if (_body != null) _velocityBeforeStep = _body.Velocity;
+        if (_body == null || _done || _body.IsKinematic) return;
+        var v = _body.Velocity;
+        _velocityBeforeStep = v;
+        var speed = v.Length();
+        if (speed * 0.5f < crashSpeed) return;
+        var world = PhysicsWorld.Of(Runtime);
+        if (world.RayCast(Transform.Position, v / speed, speed * Clock.StepDelta + reach, out var hit, ignore: _body)
+            && hit.Collider is { IsTrigger: false } && hit.Collider.Owner.Tag != "Player")
+            Impact(ImpactSpeed(v, hit.Normal));
     }
 
     protected override void OnCollided(Collision collision)
     {
         if (_done || collision.Other.IsTrigger || collision.OtherObject.Tag == "Player") return;
+        Impact(ImpactSpeed(_velocityBeforeStep, collision.Normal));
+    }
+
+    private void Impact(float speed)
+    {
         var mountain = GetComponent<MountainCollsion>();
-        if (mountain != null && mountain.crashed) return;
-        if (ImpactSpeed(_velocityBeforeStep, collision.Normal) < crashSpeed) return;
+        if (_done || speed < crashSpeed || mountain is { crashed: true }) return;
         _done = true;
-        Log.Line("Ground impact at " + ImpactSpeed(_velocityBeforeStep, collision.Normal).ToString("0", System.Globalization.CultureInfo.InvariantCulture) + " units/s");
+        Log.Line("Ground impact at " + speed.ToString("0", System.Globalization.CultureInfo.InvariantCulture) + " units/s");
         if (Preferences.GetInt("modenum", 0) == 0 && mountain != null) mountain.Crash();
         else StartRoutine(FreeFlightCrash());
     }

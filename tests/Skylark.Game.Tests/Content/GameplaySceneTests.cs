@@ -67,7 +67,8 @@ public class GameplaySceneTests
         Assert.Equal(mode == 1, gm.freeMode!.ActiveSelf);
         // Coins only show in career mode; free flight leaves the label as the scene set it.
         Assert.Equal(mode == 0 ? "500 POINTS" : "", gm.Coins!.Text);
-        Assert.Equal(mode == 1, gm.EngineBtn!.ActiveInHierarchy);
+        // Free flight and career levels without an intro show the engine button at once; level 1 opens with its intro.
+        Assert.Equal(mode == 1 || level != 0, gm.EngineBtn!.ActiveInHierarchy);
         Assert.Same(gm.Player, OrbitCam._instance!.TargetAeroplane);
         Assert.Same(gm.Player, gm.activeJet);
     }
