@@ -63,6 +63,7 @@ public sealed partial class Preferences
             return store;
         }
 
+        List<PreferenceEntry> rescued;
         try
         {
             store.Load(path);
@@ -72,6 +73,11 @@ public sealed partial class Preferences
         {
             store.CloseConnection();
             store._values.Clear();
+            // Damage seldom reaches every page: the rows that still read are kept.
+            rescued = Rescue(path);
+            var kept = rescued.Count == 0
+                ? "starting from defaults"
+                : $"kept the {rescued.Count} value(s) that could still be read; the rest start from defaults";
             string aside;
             try
             {
@@ -79,10 +85,11 @@ public sealed partial class Preferences
             }
             catch (Exception moveError) when (moveError is IOException or UnauthorizedAccessException)
             {
-                log.Error($"Preferences: {path} cannot be read ({Reason(e)}) and could not be moved aside ({moveError.Message}); keeping preferences in memory only.");
+                foreach (var entry in rescued) store._values[entry.Key] = entry;
+                log.Error($"Preferences: {path} cannot be read ({Reason(e)}) and could not be moved aside ({moveError.Message}); {kept}, in memory only.");
                 return store;
             }
-            log.Error($"Preferences: {path} cannot be read ({Reason(e)}); moved it to {aside} and starting from defaults.");
+            log.Error($"Preferences: {path} cannot be read ({Reason(e)}); moved it to {aside}, {kept}.");
         }
         catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException)
         {
@@ -107,7 +114,40 @@ public sealed partial class Preferences
             store._values.Clear();
             log.Error($"Preferences: cannot create a new file at {path} ({Reason(e)}); keeping preferences in memory only.");
         }
+        foreach (var entry in rescued) store.Set(entry.Key, entry.Type, entry.Value);
         return store;
+    }
+
+    /// <summary>
+    /// The rows of a damaged file that still read: a scan from each end of the table stops at
+    /// the damage, so rows on both sides of one damaged stretch come through. None without our table.
+    /// </summary>
+    private static List<PreferenceEntry> Rescue(string path)
+    {
+        var rescued = new Dictionary<string, PreferenceEntry>(StringComparer.Ordinal);
+        var builder = new SqliteConnectionStringBuilder { DataSource = new Uri(path).AbsoluteUri + "?mode=ro", Pooling = false, DefaultTimeout = 2 };
+        foreach (var order in new[] { "ASC", "DESC" })
+        {
+            try
+            {
+                using var connection = new SqliteConnection(builder.ToString());
+                connection.Open();
+                using var cmd = connection.CreateCommand();
+                // All four columns, so the scan walks the table itself, not the key's index.
+                cmd.CommandText = "SELECT rowid, key, type, value FROM preferences ORDER BY rowid " + order;
+                using var reader = cmd.ExecuteReader();
+                while (reader.Read())
+                {
+                    if (reader.IsDBNull(1) || reader.GetFieldType(1) != typeof(string)) continue;
+                    if (TryReadRow(reader, reader.GetString(1)) is { } entry) rescued[entry.Key] = entry;
+                }
+            }
+            catch (SqliteException)
+            {
+                // The scan ends at the damage (or there is nothing of ours to read).
+            }
+        }
+        return rescued.Values.ToList();
     }
 
     private void Load(string path)

@@ -110,18 +110,14 @@ public sealed class PreferencesFileTests : IDisposable
         Assert.Equal("pilot", q.GetString("name"));
     }
 
-    public static TheoryData<string> UnreadableFiles => new()
-    {
-        "garbage",
-        "other table",
-        "other columns",
-        "truncated",
-        "page damaged",
-    };
-
+    // The kind of file, and whether some of its rows can still be read (null: whatever SQLite manages).
     [Theory]
-    [MemberData(nameof(UnreadableFiles))]
-    public void A_file_that_is_not_a_readable_store_is_moved_aside_and_the_store_starts_from_defaults(string kind)
+    [InlineData("garbage", false)]
+    [InlineData("other table", false)]
+    [InlineData("other columns", false)]
+    [InlineData("truncated", null)]
+    [InlineData("page damaged", true)]
+    public void A_file_that_is_not_a_readable_store_is_moved_aside_keeping_the_rows_that_still_read(string kind, bool? someRead)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(DbPath)!);
         const string table = "CREATE TABLE preferences (key TEXT NOT NULL PRIMARY KEY, type TEXT NOT NULL, value);";
@@ -151,15 +147,22 @@ public sealed class PreferencesFileTests : IDisposable
         }
         var original = File.ReadAllBytes(DbPath);
 
+        int rescued;
         using (var p = Open())
         {
             Assert.True(p.IsPersistent);
-            Assert.Empty(p.Entries());
+            // Only rows as they were written come through, never a default or a damaged value.
+            Assert.All(p.Entries(), e => Assert.Equal(new string('v', 200), p.GetString(e.Key, "lost")));
+            Assert.All(p.Entries(), e => Assert.StartsWith("key", e.Key, StringComparison.Ordinal));
+            rescued = p.Entries().Count;
+            if (someRead is { } some) Assert.Equal(some, rescued > 0);
+            Assert.InRange(rescued, 0, 1999);
             Assert.Equal(500, p.GetInt("coins", 500));
             p.SetInt("coins", 650);
         }
 
         var error = Assert.Single(_log.Entries, e => e.Level == LogLevel.Error);
+        Assert.Contains(rescued > 0 ? $"kept the {rescued} value(s)" : "starting from defaults", error.Text, StringComparison.Ordinal);
         var moved = Assert.Single(Directory.GetFiles(Path.GetDirectoryName(DbPath)!, "prefs.db.corrupt-*"));
         Assert.Contains(DbPath, error.Text, StringComparison.Ordinal);
         Assert.Contains(moved, error.Text, StringComparison.Ordinal);
@@ -168,6 +171,7 @@ public sealed class PreferencesFileTests : IDisposable
         // The new file is a healthy store.
         using var q = Open();
         Assert.Equal(650, q.GetInt("coins"));
+        Assert.Equal(rescued + 1, q.Entries().Count);
         Assert.Single(_log.Entries, e => e.Level == LogLevel.Error);
     }
 
