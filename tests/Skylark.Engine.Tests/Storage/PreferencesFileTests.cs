@@ -236,16 +236,19 @@ public sealed class PreferencesFileTests : IDisposable
     public void A_folder_that_cannot_be_written_still_reads_what_is_stored()
     {
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsMacOS()) return;
+        // Characters that mean something in a SQLite file address.
+        var path = _folder.File("saves ?#%20/prefs.db");
+        Preferences Open() => Preferences.Open(path, _log);
         using (var p = Open())
         {
             p.SetFloat("MasterVolume", 0.3f);
             p.SetFloat("MusicVolume", 0.6f);
         }
-        var folder = Path.GetDirectoryName(DbPath)!;
-        Assert.False(File.Exists(DbPath + "-shm"));
+        var folder = Path.GetDirectoryName(path)!;
+        Assert.False(File.Exists(path + "-shm"));
         // SQLite cannot make the -shm file it needs: a dangling link stands in for it (root ignores
         // folder permissions), and the folder is made read-only for everyone else.
-        File.CreateSymbolicLink(DbPath + "-shm", Path.Combine(_folder.Path, "no-such-folder", "shm"));
+        File.CreateSymbolicLink(path + "-shm", Path.Combine(_folder.Path, "no-such-folder", "shm"));
         File.SetUnixFileMode(folder, UnixFileMode.UserRead | UnixFileMode.UserExecute);
         try
         {
@@ -259,13 +262,13 @@ public sealed class PreferencesFileTests : IDisposable
                 Assert.Equal(0.9f, p.GetFloat("MusicVolume"));
             }
             var error = Assert.Single(_log.Entries, e => e.Level == LogLevel.Error);
-            Assert.Contains(DbPath, error.Text, StringComparison.Ordinal);
+            Assert.Contains(path, error.Text, StringComparison.Ordinal);
             Assert.Contains("will not be kept", error.Text, StringComparison.Ordinal);
         }
         finally
         {
             File.SetUnixFileMode(folder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
-            File.Delete(DbPath + "-shm");
+            File.Delete(path + "-shm");
         }
 
         // Nothing was written: the file is as it was.
