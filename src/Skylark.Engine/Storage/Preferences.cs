@@ -54,7 +54,11 @@ public sealed partial class Preferences : IDisposable
         ArgumentNullException.ThrowIfNull(key);
         _values[key] = new PreferenceEntry(key, type, value);
         WriteThrough(key, type, value);
+        Written?.Invoke(key);
     }
+
+    /// <summary>Told the key of every write, in order; tools and tests follow the game's writes with it.</summary>
+    public event Action<string>? Written;
 
     partial void WriteThrough(string key, PreferenceType type, object value);
 
