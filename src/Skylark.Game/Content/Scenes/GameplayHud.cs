@@ -62,7 +62,7 @@ internal sealed class GameplayHud
         var readouts = Readouts(plane);
         var gauge = BuildAltitudeGauge(plane);
         var caption = UiKit.Title(plane, "Level_NoText", "", 56f, UiRect.Top, new Vector2(0f, 24f), new Vector2(500f, 70f));
-        var time = UiKit.Text(plane, "TimeText", "00:0", 48f, UiRect.Top, new Vector2(0f, 96f), new Vector2(400f, 60f));
+        var time = UiKit.Text(plane, "TimeText", "00:00", 48f, UiRect.Top, new Vector2(0f, 96f), new Vector2(400f, 60f));
         time.Bold = true;
         // The right column, top to bottom: readouts, these buttons, then the stick (or the throttle in
         // the other layout) along the bottom edge; the altitude gauge runs down the edge beside them.
@@ -73,6 +73,8 @@ internal sealed class GameplayHud
         // Only one of the two scheme marks shows at a time, so they share the spot beside the layout button.
         var joystickMark = UiKit.Icon(buttons, "SlectedImage0", Logo, UiRect.TopLeft, new Vector2(-70f, 10f), new Vector2(56f, 56f)).Owner;
         var arrowMark = UiKit.Icon(buttons, "SlectedImage1", Propeller, UiRect.TopLeft, new Vector2(-70f, 10f), new Vector2(56f, 56f)).Owner;
+        // The HUD's buttons share the keys with the flight: Tab reaches them, the arrows still steer.
+        plane.AddComponent(new FocusScope { Shared = true });
         plane.SetActive(false);
 
         var navigation = UiKit.Canvas("HudNaviGationCanvas", 1);
@@ -87,6 +89,7 @@ internal sealed class GameplayHud
         var (panelCanvas, engine, indicator) = StartPanel();
 
         var top = UiKit.Canvas("GameplayPanels", 5);
+        top.AddComponent(new FocusScope { Shared = true });
         var backToMenu = UiKit.Button(top, "BackToMenuButton", "Menu", UiRect.TopLeft, new Vector2(40f, 40f), new Vector2(300f, 100f), primary: false);
         var flyAgain = UiKit.Button(top, "FlyAgainButton", "Fly again", UiRect.TopLeft, new Vector2(40f, 160f), new Vector2(300f, 100f), primary: false);
         var (panels, music, sound, victoryNumber, coinsCounting) = BuildPanels(top);
@@ -231,6 +234,7 @@ internal sealed class GameplayHud
     private static (SceneObject Canvas, Button Engine, Image Indicator) StartPanel()
     {
         var canvas = UiKit.Canvas("PanelCanvas", 3);
+        canvas.AddComponent(new FocusScope { Shared = true });
         var engine = UiKit.Button(canvas, "EngineBtn", "ENGINE", UiRect.Bottom, new Vector2(0f, -130f), new Vector2(360f, 180f));
         // The hint belongs to the button, so it goes when the button goes once the engine runs.
         var hint = UiKit.Text(engine.Owner, "EngineHint", "Hold to start the engine (Space or E)", 40f, UiRect.Top, new Vector2(0f, -96f), new Vector2(760f, 56f));
@@ -258,7 +262,12 @@ internal sealed class GameplayHud
         UiKit.Title(victory, "Title", "Victory", 72f, UiRect.Top, new Vector2(0f, 40f), new Vector2(800f, 100f));
         var victoryNumber = UiKit.Text(victory, "victoryLevelNumber", "", 48f, UiRect.Middle, Vector2.Zero, new Vector2(700f, 70f));
         SceneObject[] panels = [complete, pause, fail, victory];
-        foreach (var p in panels) p.SetActive(false);
+        foreach (var p in panels)
+        {
+            // Each takes the keys from the flight while it is up.
+            p.AddComponent<FocusScope>();
+            p.SetActive(false);
+        }
         return (panels, music, sound, victoryNumber, coinsCounting);
     }
 }
