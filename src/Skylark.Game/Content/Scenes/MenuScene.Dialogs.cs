@@ -49,6 +49,7 @@ public static partial class MenuScene
             menu.OpenPanels(HomeIndex);
         });
         Ads.AdsTestPanel.Build(panel);
+        panel.AddComponent(new FocusScope { Main = main, Back = back.Click });
         panel.SetActive(false);
         return new SettingsParts(panel, main, music, back, quit);
     }
@@ -77,7 +78,8 @@ public static partial class MenuScene
         var panel = Screen(canvas, "MoreGamesPanel");
         panel.SetActive(false);
         UiKit.Title(panel, "Title", "More games", 90f, UiRect.Top, new Vector2(0f, TopClear), new Vector2(1000f, 110f));
-        Back(panel, "MoreGamesBackButton", () => menu.OpenPanels(HomeIndex));
+        var moreBack = Back(panel, "MoreGamesBackButton", () => menu.OpenPanels(HomeIndex));
+        panel.AddComponent(new FocusScope { Main = moreBack, Back = moreBack.Click });
 
         var stage = UiKit.Group(panel, "Carousel", UiRect.Middle, new Vector2(0f, 130f), new Vector2(900f, 540f));
         var carousel = stage.AddComponent<crosspromotiongame>();
@@ -126,6 +128,7 @@ public static partial class MenuScene
             menu.PlayerNameStore();
             namePanel.SetActive(false);
         });
+        namePanel.AddComponent(new FocusScope { Main = input });
         namePanel.SetActive(false);
         menu.namepanel = namePanel;
 
@@ -135,6 +138,7 @@ public static partial class MenuScene
         var avatarStep = UiKit.Panel(avatarPanel, "AvatarStep", UiRect.Middle, new Vector2(0f, 135f), new Vector2(1300f, 760f));
         UiKit.Title(avatarStep, "Title", "Pick your pilot", 76f, UiRect.Top, new Vector2(0f, 24f), new Vector2(1000f, 100f));
         var highlights = new SceneObject[2];
+        Button? maleButton = null;
         for (var g = 0; g < 2; g++)
         {
             var sex = g;
@@ -143,15 +147,17 @@ public static partial class MenuScene
                 new Vector2(x, 140f), new Vector2(320f, 100f));
             glow.Roundness = 0.5f;
             highlights[g] = glow.Owner;
-            UiKit.Button(avatarStep, g == 0 ? "MaleButton" : "FemaleButton", g == 0 ? "Male" : "Female", UiRect.Top, new Vector2(x, 150f),
+            var sexButton = UiKit.Button(avatarStep, g == 0 ? "MaleButton" : "FemaleButton", g == 0 ? "Male" : "Female", UiRect.Top, new Vector2(x, 150f),
                 new Vector2(300f, 80f), () =>
                 {
                     Click(static m => m.ChooseBtnSound());
                     menu.gender(sex);
                     menu.avatorNextBtn?.SetActive(false);
                 }, primary: false);
+            if (g == 0) maleButton = sexButton;
         }
         menu.malefelmaslct = highlights;
+        avatarStep.AddComponent(new FocusScope { Main = maleButton });
 
         var avatars = new SceneObject[MenuPictures.AvatarCount];
         var marks = new SceneObject[MenuPictures.AvatarCount];
@@ -213,6 +219,15 @@ public static partial class MenuScene
             });
         }
         menu.countrySelectionIcon = flagMarks;
+        countryStep.AddComponent(new FocusScope
+        {
+            Main = countryStep.Find("Country0")!.GetComponent<Button>(),
+            Back = () =>
+            {
+                countryStep.SetActive(false);
+                avatarStep.SetActive(true);
+            },
+        });
         menu.flags = MenuPictures.Flags;
 
         var age = UiKit.Slider(countryStep, "ageSlider", "Age", UiRect.Top, new Vector2(-80f, 540f), width: 700f, value: 20f);
@@ -251,6 +266,8 @@ public static partial class MenuScene
         UiKit.Title(panel, "adstext", "Advertisement in", 70f, UiRect.Middle, new Vector2(0f, -90f), new Vector2(1000f, 100f));
         var figure = UiKit.Title(panel, "timetext", "3", 160f, UiRect.Middle, new Vector2(0f, 60f), new Vector2(400f, 200f));
         figure.Color = UiKit.Accent;
+        // Takes the keys while it counts, so nothing behind it is pressed by accident.
+        panel.AddComponent(new FocusScope());
         panel.SetActive(false);
         menu.adspanel = panel;
         menu.timetext = figure;
@@ -270,8 +287,9 @@ public static partial class MenuScene
         share.sharedText = UiKit.Text(box, "sharedText", "", 34f, UiRect.Top, new Vector2(0f, 140f), new Vector2(1000f, 90f));
         share.copiedNote = UiKit.Text(box, "copiedNote", "", 32f, UiRect.Top, new Vector2(0f, 230f), new Vector2(1000f, 50f));
         share.copiedNote.Color = Widget.Rgba(120, 230, 140);
-        UiKit.Button(box, "CopyButton", "Copy", UiRect.BottomLeft, new Vector2(80f, -40f), new Vector2(420f, UiKit.ButtonHeight), share.Copy);
+        var copy = UiKit.Button(box, "CopyButton", "Copy", UiRect.BottomLeft, new Vector2(80f, -40f), new Vector2(420f, UiKit.ButtonHeight), share.Copy);
         UiKit.Button(box, "ShareCloseButton", "Close", UiRect.BottomRight, new Vector2(-80f, -40f), new Vector2(420f, UiKit.ButtonHeight), share.Close, primary: false);
+        panel.AddComponent(new FocusScope { Main = copy, Back = share.Close });
         panel.SetActive(false);
         share.panel = panel;
         return share;
@@ -301,6 +319,7 @@ public static partial class MenuScene
         alert.noButton = UiKit.Button(buttons, "noButton", "No", UiRect.Right, Vector2.Zero, new Vector2(300f, 96f), primary: false);
         alert.okayButton = UiKit.Button(buttons, "okayButton", "OK", UiRect.Middle, Vector2.Zero, new Vector2(300f, 96f));
         alert.alertPanel = panel;
+        panel.AddComponent(new FocusScope { Back = alert.HideAlert });
         panel.SetActive(false);
         root.AddComponent(alert);
     }

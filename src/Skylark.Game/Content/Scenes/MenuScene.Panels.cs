@@ -40,7 +40,8 @@ public static partial class MenuScene
 
         var column = UiKit.Group(home, "MenuButtons", UiRect.TopLeft, new Vector2(60f, TopClear + 10f), new Vector2(UiKit.ButtonWidth, 4 * UiKit.ButtonHeight + 3 * UiKit.Gap));
         var step = UiKit.ButtonHeight + UiKit.Gap;
-        Action(column, "PlayButton", "Play", UiRect.Top, Vector2.Zero, new Vector2(UiKit.ButtonWidth, UiKit.ButtonHeight), () => menu.OpenPanels(ModeIndex));
+        var play = Action(column, "PlayButton", "Play", UiRect.Top, Vector2.Zero, new Vector2(UiKit.ButtonWidth, UiKit.ButtonHeight), () => menu.OpenPanels(ModeIndex));
+        home.AddComponent(new FocusScope { Main = play });
         Action(column, "SettingsButton", "Settings", UiRect.Top, new Vector2(0f, step), new Vector2(UiKit.ButtonWidth, UiKit.ButtonHeight),
             () => menu.OpenPanels(SettingsIndex), primary: false);
         Action(column, "MoreGamesButton", "More games", UiRect.Top, new Vector2(0f, 2 * step), new Vector2(UiKit.ButtonWidth, UiKit.ButtonHeight),
@@ -58,7 +59,8 @@ public static partial class MenuScene
         var panel = Screen(canvas, "ModePanel");
         panel.SetActive(false);
         UiKit.Title(panel, "Title", "Choose how to fly", 90f, UiRect.Top, new Vector2(0f, TopClear), new Vector2(1000f, 110f));
-        Back(panel, "ModeBackButton", () => menu.OpenPanels(HomeIndex));
+        var modeBack = Back(panel, "ModeBackButton", () => menu.OpenPanels(HomeIndex));
+        var modeScope = panel.AddComponent(new FocusScope { Back = modeBack.Click });
 
         var icons = new SceneObject[2];
         (string Name, string Caption, string Blurb)[] modes =
@@ -79,13 +81,14 @@ public static partial class MenuScene
             UiKit.Title(card, "Caption", modes[m].Caption, 72f, UiRect.Top, new Vector2(0f, 60f), new Vector2(560f, 100f));
             var blurb = UiKit.Text(card, "Blurb", modes[m].Blurb, 38f, UiRect.Top, new Vector2(0f, 180f), new Vector2(520f, 160f));
             blurb.Color = UiKit.SoftTextColour;
-            Action(card, modes[m].Name, "Choose", UiRect.Bottom, new Vector2(0f, -40f), new Vector2(420f, UiKit.ButtonHeight), () =>
+            var choose = Action(card, modes[m].Name, "Choose", UiRect.Bottom, new Vector2(0f, -40f), new Vector2(420f, UiKit.ButtonHeight), () =>
             {
                 menu.ModeSelection(mode);
                 menu.ModeSelectedIcon(mode);
                 menu.ModeSelectionIcon();
                 menu.OpenPanels(GarageIndex);
             });
+            modeScope.Main ??= choose;
         }
         menu.modeSelectedIcon = icons;
         return panel;
@@ -97,7 +100,7 @@ public static partial class MenuScene
     {
         var panel = Screen(canvas, "GaragePanel");
         panel.SetActive(false);
-        Back(panel, "GarageBackButton", () => menu.OpenPanelAfterInterialAd(ModeIndex));
+        var garageBack = Back(panel, "GarageBackButton", () => menu.OpenPanelAfterInterialAd(ModeIndex));
         menu.UserCoins = [.. menu.UserCoins, CoinBadge(panel, "GarageCoins", UiRect.TopRight, new Vector2(-40f, TopClear))];
 
         var count = models.Length;
@@ -153,7 +156,9 @@ public static partial class MenuScene
 
         var actions = UiKit.Group(panel, "GarageActions", UiRect.TopRight, new Vector2(-40f, TopClear + 220f), new Vector2(520f, 2 * UiKit.ButtonHeight + UiKit.Gap));
         var size = new Vector2(520f, UiKit.ButtonHeight);
-        menu.Select_Btn = Action(actions, "Select_Btn", "Fly this one", UiRect.Top, Vector2.Zero, size, menu.GaragePlayBtn).Owner;
+        var fly = Action(actions, "Select_Btn", "Fly this one", UiRect.Top, Vector2.Zero, size, menu.GaragePlayBtn);
+        menu.Select_Btn = fly.Owner;
+        panel.AddComponent(new FocusScope { Main = fly, Back = garageBack.Click });
         menu.Buy_Btn = Action(actions, "Buy_Btn", "Buy", UiRect.Top, Vector2.Zero, size, menu.PurchasePlane).Owner;
         menu.unlockByAdBtn = Action(actions, "unlockByAdBtn", "Unlock: watch an ad", UiRect.Top, new Vector2(0f, UiKit.ButtonHeight + UiKit.Gap), size,
             menu.PurchasePlaneByWatchingAd, primary: false).Owner;
@@ -162,7 +167,8 @@ public static partial class MenuScene
         UiKit.Title(notice, "Title", "Not enough coins", 60f, UiRect.Top, new Vector2(0f, 30f), new Vector2(640f, 80f));
         UiKit.Text(notice, "Message", "Win levels or watch an ad in the settings for more coins.", 36f, UiRect.Top, new Vector2(0f, 110f), new Vector2(620f, 90f))
             .Color = UiKit.SoftTextColour;
-        Action(notice, "NotEnoughOkButton", "OK", UiRect.Bottom, new Vector2(0f, -24f), new Vector2(300f, 90f), () => notice.SetActive(false));
+        var ok = Action(notice, "NotEnoughOkButton", "OK", UiRect.Bottom, new Vector2(0f, -24f), new Vector2(300f, 90f), () => notice.SetActive(false));
+        notice.AddComponent(new FocusScope { Main = ok, Back = () => notice.SetActive(false) });
         notice.SetActive(false);
         menu.NotEnoghBtn = notice;
 
@@ -219,7 +225,8 @@ public static partial class MenuScene
         var panel = Screen(canvas, "LevelPanel");
         panel.SetActive(false);
         UiKit.Title(panel, "Title", "Choose a level", 90f, UiRect.Top, new Vector2(0f, TopClear), new Vector2(1000f, 110f));
-        Back(panel, "LevelBackButton", () => menu.OpenPanels(GarageIndex));
+        var levelBack = Back(panel, "LevelBackButton", () => menu.OpenPanels(GarageIndex));
+        var levelScope = panel.AddComponent(new FocusScope { Back = levelBack.Click });
 
         const float w = 300f, h = 400f, gap = 34f;
         var view = new SceneObject("LevelScrollBar", panel);
@@ -254,6 +261,7 @@ public static partial class MenuScene
                 menu.Levels(level);
             });
             buttons[i] = o;
+            levelScope.Main ??= button;
         }
         menu.LevelButtons = buttons;
 

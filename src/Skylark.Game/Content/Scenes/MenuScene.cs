@@ -74,6 +74,7 @@ public static partial class MenuScene
         var (loading, path, figure) = UiKit.LoadingScreen(canvas, "LoadingPanel", "Taking off");
         loading.AddComponent(new LoadingPanel { path = path, loadingNumber = figure });
         loading.AddComponent<MMads>();
+        loading.AddComponent(new FocusScope());
         loading.SetActive(false);
 
         menu.Panels = [home, modes, garage, levels, settings.Panel, moreGames, loading];
