@@ -125,7 +125,7 @@ public sealed partial class Preferences
     private static List<PreferenceEntry> Rescue(string path)
     {
         var rescued = new Dictionary<string, PreferenceEntry>(StringComparer.Ordinal);
-        var builder = new SqliteConnectionStringBuilder { DataSource = new Uri(path).AbsoluteUri + "?mode=ro", Pooling = false, DefaultTimeout = 2 };
+        var builder = new SqliteConnectionStringBuilder { DataSource = FileUri(path) + "?mode=ro", Pooling = false, DefaultTimeout = 2 };
         foreach (var order in new[] { "ASC", "DESC" })
         {
             try
@@ -198,7 +198,7 @@ public sealed partial class Preferences
     /// </summary>
     private bool TryLoadReadOnly(string path)
     {
-        var uri = new Uri(path).AbsoluteUri;
+        var uri = FileUri(path);
         foreach (var source in new[] { uri + "?mode=ro", uri + "?immutable=1" })
         {
             var builder = new SqliteConnectionStringBuilder { DataSource = source, Pooling = false, DefaultTimeout = 2 };
@@ -493,6 +493,25 @@ public sealed partial class Preferences
             if (File.Exists(path + suffix)) File.Move(path + suffix, target + suffix);
         }
         return target;
+    }
+
+    /// <summary>SQLite's "file:" form of a full path, so options can follow; only '%', '?' and '#' need escaping.</summary>
+    private static string FileUri(string path)
+    {
+        var b = new System.Text.StringBuilder("file:");
+        var p = path.Replace('\\', '/');
+        if (!p.StartsWith('/')) b.Append('/');
+        foreach (var c in p)
+        {
+            switch (c)
+            {
+                case '%': b.Append("%25"); break;
+                case '?': b.Append("%3f"); break;
+                case '#': b.Append("%23"); break;
+                default: b.Append(c); break;
+            }
+        }
+        return b.ToString();
     }
 
     /// <summary>"prefs.db.WHAT-20260101T120000Z", numbered on when taken.</summary>

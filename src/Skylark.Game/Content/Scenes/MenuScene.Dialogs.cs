@@ -48,7 +48,8 @@ public static partial class MenuScene
             Click(static m => m.BackBtnSound());
             menu.OpenPanels(HomeIndex);
         });
-        Ads.AdsTestPanel.Build(panel);
+        // A development aid: a player never sees it; runs with the ad layer's debug switch do.
+        if (Ads.AdsController.Instance is { DebugMode: true }) Ads.AdsTestPanel.Build(panel);
         panel.AddComponent(new FocusScope { Main = main, Back = back.Click });
         panel.SetActive(false);
         return new SettingsParts(panel, main, music, back, quit);
