@@ -11,6 +11,7 @@ public class ScenesTests
     {
         var rt = new Runtime();
         GameSetup.Register(rt);
+        TestKit.ReturningPlayer(rt);
         rt.Scenes.LoadNow(0);
         return rt;
     }
@@ -95,6 +96,29 @@ public class ScenesTests
         Assert.Single(rt.AllObjects(), o => o.Name == "SoundsManager");
         // The settings panel's music slider drives the manager that lives.
         Assert.Same(boot.musicSource, rt.FindComponent<CustomChanges>()!.musicVolume);
+    }
+
+    [Fact]
+    public void StoredMusicVolume_IsWhatTheMusicPlaysAt_InTheMenuAndInFlight()
+    {
+        var prefs = Skylark.Engine.Storage.Preferences.InMemory();
+        prefs.SetFloat("MusicVolume", 0.1f);
+        prefs.SetInt("modenum", 1);
+        using var rt = new Runtime(new RuntimeOptions { Preferences = prefs });
+        GameSetup.Register(rt);
+        rt.Scenes.LoadNow(0);
+        TestKit.RunSeconds(rt, 6f);
+        Assert.Equal(1, rt.Scenes.ActiveBuildIndex);
+        var music = SoundsManager._SoundManager!.musicSource;
+        Assert.True(music.IsPlaying);
+        Assert.Equal(0.1f, music.Volume);
+        Assert.Equal(0.1f, TestKit.Find(rt, "musicVolumeSlider").GetComponent<Slider>()!.Value);
+
+        rt.Scenes.LoadNow(2);
+        TestKit.RunSeconds(rt, 0.5f);
+        Assert.Equal(0.1f, SoundsManager._SoundManager!.musicSource.Volume);
+        Assert.Equal(0.1f, TestKit.Find(rt, "musicSlider").GetComponent<Slider>()!.Value);
+        Assert.Equal("", TestKit.Errors(rt));
     }
 
     [Fact]

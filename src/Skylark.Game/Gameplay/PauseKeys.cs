@@ -3,11 +3,16 @@ using Skylark.Engine.Input;
 
 namespace Skylark.Game.Gameplay;
 
-/// <summary>Escape or P (gamepad Start) pauses a flight and resumes it again.</summary>
+/// <summary>
+/// Escape or P (gamepad Start) pauses a flight and resumes it again. While the pause panel is up,
+/// its focus scope may already have resumed on Escape earlier in the frame; that key press is spent.
+/// </summary>
 public sealed class PauseKeys : Behaviour
 {
     public Action? pause;
     public Action? resume;
+
+    private bool _pausedAtFrameEnd;
 
     protected override void OnFrame()
     {
@@ -15,8 +20,10 @@ public sealed class PauseKeys : Behaviour
         var gm = GameManager.instance;
         if (gm == null) return;
         if (gm.Pause_panel is { ActiveSelf: true }) resume?.Invoke();
-        else if (CanPause(gm)) pause?.Invoke();
+        else if (!_pausedAtFrameEnd && CanPause(gm)) pause?.Invoke();
     }
+
+    protected override void OnAfterFrame() => _pausedAtFrameEnd = GameManager.instance?.Pause_panel is { ActiveSelf: true };
 
     private bool _startWasDown;
 

@@ -234,7 +234,7 @@ public class LevelPlayTests
         var at = run.Body.Position;
         run.Seconds(4f);
         Assert.True(Vector3.Distance(at, run.Body.Position) < 0.01f);
-        Assert.Equal("00:7", run.Gm.TimeText!.Text);
+        Assert.Equal("00:07", run.Gm.TimeText!.Text);
 
         // Escape resumes, as the Resume button does.
         run.Rt.Input.SetKey(Engine.Input.Key.Escape, true);

@@ -68,6 +68,7 @@ internal static class CutsceneBuilder
         var cut = o.AddComponent(new CutSceneOnOff());
         var skip = UiKit.Button(canvas, "SkipTimelineBtn", "Skip", UiRect.BottomRight, new Vector2(-60f, -30f), new Vector2(260f, 90f), primary: false);
         skip.OnClick.Add(cut.SkipTimelineBtn);
+        canvas.AddComponent(new FocusScope { Main = skip, Back = cut.SkipTimelineBtn });
 
         var player = o.AddComponent(new TimelinePlayer { Timeline = timeline });
         // The end of the timeline is the cutscene's end signal: the level goes on, and the cutscene goes away.

@@ -93,6 +93,11 @@ internal sealed class GameplayPanels
         newBest.Color = new Vector4(0.45f, 1f, 0.55f, 1f);
         newBest.Owner.SetActive(false);
 
+        // Each takes the keys from the flight while it is up, its main button focused; the scene sets what Back does.
+        complete.AddComponent(new FocusScope { Main = next });
+        pause.AddComponent(new FocusScope { Main = resume });
+        fail.AddComponent(new FocusScope { Main = failRestart });
+        victory.AddComponent(new FocusScope());
         SceneObject[] panels = [complete, pause, fail, victory];
         foreach (var p in panels) p.SetActive(false);
 
@@ -101,6 +106,7 @@ internal sealed class GameplayPanels
         var errorText = UiKit.Text(error, "LevelErrorText", "", 34f, UiRect.Top, new Vector2(0f, 160f), new Vector2(1300f, 300f));
         errorText.Color = UiKit.SoftTextColour;
         var errorHome = UiKit.Button(error, "HomeButton", "Back to the menu", UiRect.Bottom, new Vector2(0f, -40f), new Vector2(600f, 110f));
+        error.AddComponent(new FocusScope { Main = errorHome });
         error.SetActive(false);
 
         return new GameplayPanels

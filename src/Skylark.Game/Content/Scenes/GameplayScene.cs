@@ -184,6 +184,11 @@ public static class GameplayScene
         panels.Resume.OnClick.Add(Resume);
         new SceneObject("PauseKeys").AddComponent(new PauseKeys { pause = Pause, resume = Resume });
         foreach (var b in new[] { panels.CompleteHome, panels.PauseHome, panels.FailHome, panels.LevelErrorHome }) b.OnClick.Add(Home);
+        // Escape (gamepad east) on a panel: resume from the pause, home from the others.
+        gm.Panels[GameManager.PausePanel].GetComponent<FocusScope>()!.Back = Resume;
+        gm.Panels[GameManager.FailPanel].GetComponent<FocusScope>()!.Back = Home;
+        gm.Panels[GameManager.LevelCompletePanel].GetComponent<FocusScope>()!.Back = Home;
+        panels.LevelError.GetComponent<FocusScope>()!.Back = Home;
         foreach (var b in new[] { panels.CompleteRestart, panels.PauseRestart, panels.FailRestart }) b.OnClick.Add(Restart);
         panels.Next.OnClick.Add(() =>
         {
