@@ -13,6 +13,8 @@ public sealed partial class Preferences
     // Primary SQLite result codes that mean the bytes on disk are not a usable database.
     private const int SqliteCorrupt = 11;
     private const int SqliteNotADatabase = 26;
+    private const int SqliteBusy = 5;
+    private const int SqliteLocked = 6;
 
     private const string UpsertSql =
         "INSERT INTO preferences (key, type, value) VALUES ($key, $type, $value) " +
@@ -24,6 +26,9 @@ public sealed partial class Preferences
     private SqliteParameter? _keyParam;
     private SqliteParameter? _typeParam;
     private SqliteParameter? _valueParam;
+
+    // Rows already named in an error line, so a second read of the same file (read-only) names them once.
+    private readonly HashSet<long> _reportedRows = new();
 
     // Keys whose last change did not reach the file; retried on the next write and on Save.
     private readonly HashSet<string> _unwritten = new(StringComparer.Ordinal);
@@ -97,7 +102,9 @@ public sealed partial class Preferences
             // read what it holds, if SQLite lets us.
             store.CloseConnection();
             store._values.Clear();
-            if (File.Exists(path) && store.TryLoadReadOnly(path))
+            // A file another process holds may change under an immutable read, so that one is only for when nothing writes.
+            var busy = e is SqliteException { SqliteErrorCode: var code } && (code & 0xFF) is SqliteBusy or SqliteLocked;
+            if (File.Exists(path) && store.TryLoadReadOnly(path, allowImmutable: !busy))
                 log.Error($"Preferences: cannot write to {path} ({Reason(e)}); read what it holds, but changes made in this run will not be kept.");
             else
                 log.Error($"Preferences: cannot open {path} ({Reason(e)}); keeping preferences in memory only.");
@@ -125,7 +132,7 @@ public sealed partial class Preferences
     private static List<PreferenceEntry> Rescue(string path)
     {
         var rescued = new Dictionary<string, PreferenceEntry>(StringComparer.Ordinal);
-        var builder = new SqliteConnectionStringBuilder { DataSource = new Uri(path).AbsoluteUri + "?mode=ro", Pooling = false, DefaultTimeout = 2 };
+        var builder = new SqliteConnectionStringBuilder { DataSource = FileUri(path) + "?mode=ro", Pooling = false, DefaultTimeout = 2 };
         foreach (var order in new[] { "ASC", "DESC" })
         {
             try
@@ -196,10 +203,10 @@ public sealed partial class Preferences
     /// Reads a file that cannot be opened for writing: read-only, then as an unchanging file
     /// (which needs no -shm companion, so a read-only folder still reads). Values stay in memory.
     /// </summary>
-    private bool TryLoadReadOnly(string path)
+    private bool TryLoadReadOnly(string path, bool allowImmutable)
     {
-        var uri = new Uri(path).AbsoluteUri;
-        foreach (var source in new[] { uri + "?mode=ro", uri + "?immutable=1" })
+        var uri = FileUri(path);
+        foreach (var source in allowImmutable ? new[] { uri + "?mode=ro", uri + "?immutable=1" } : new[] { uri + "?mode=ro" })
         {
             var builder = new SqliteConnectionStringBuilder { DataSource = source, Pooling = false, DefaultTimeout = 2 };
             try
@@ -316,7 +323,7 @@ public sealed partial class Preferences
             var rowId = reader.GetInt64(0);
             if (reader.IsDBNull(1) || reader.GetFieldType(1) != typeof(string))
             {
-                _log?.Error($"Preferences: skipped row {rowId} of {path}: its key is not text.");
+                if (_reportedRows.Add(rowId)) _log?.Error($"Preferences: skipped row {rowId} of {path}: its key is not text.");
                 bad.Add(rowId);
                 continue;
             }
@@ -326,7 +333,7 @@ public sealed partial class Preferences
                 _values[key] = entry;
                 continue;
             }
-            _log?.Error($"Preferences: skipped \"{key}\" in {path}: {WhyUnreadable(reader)}; it reads as absent.");
+            if (_reportedRows.Add(rowId)) _log?.Error($"Preferences: skipped \"{key}\" in {path}: {WhyUnreadable(reader)}; it reads as absent.");
             bad.Add(rowId);
         }
         return bad;
@@ -493,6 +500,25 @@ public sealed partial class Preferences
             if (File.Exists(path + suffix)) File.Move(path + suffix, target + suffix);
         }
         return target;
+    }
+
+    /// <summary>SQLite's "file:" form of a full path, so options can follow; only '%', '?' and '#' need escaping.</summary>
+    private static string FileUri(string path)
+    {
+        var b = new System.Text.StringBuilder("file:");
+        var p = path.Replace('\\', '/');
+        if (!p.StartsWith('/')) b.Append('/');
+        foreach (var c in p)
+        {
+            switch (c)
+            {
+                case '%': b.Append("%25"); break;
+                case '?': b.Append("%3f"); break;
+                case '#': b.Append("%23"); break;
+                default: b.Append(c); break;
+            }
+        }
+        return b.ToString();
     }
 
     /// <summary>"prefs.db.WHAT-20260101T120000Z", numbered on when taken.</summary>
