@@ -126,6 +126,12 @@ internal sealed class HostCommandLine
         DefaultValueFactory = _ => HostOptions.DefaultMsaa,
     };
 
+    private readonly Option<string?> _frameLog = new("--frame-log")
+    {
+        Description = "Write each window frame's time, CPU time and drawn load to this file, and the last frame's draws beside it (for the bench harness).",
+        HelpName = "FILE",
+    };
+
     public HostCommandLine()
     {
         _vsync.AcceptOnlyFromAmong("on", "off");
@@ -140,7 +146,7 @@ internal sealed class HostCommandLine
             _headless, _dataDir, _seconds, _script, _report, _fps,
             _width, _height, _fullscreen,
             _ads, _adViewer, _consent, _adsDebug, _font, _frameStats,
-            _vsync, _fpsLimit, _msaa,
+            _vsync, _fpsLimit, _msaa, _frameLog,
         };
         // The version of this program, not of whatever process hosts the parser.
         foreach (var option in Root.Options)
@@ -230,6 +236,7 @@ internal sealed class HostCommandLine
         VSync = r.GetValue(_vsync) != "off",
         FpsLimit = r.GetValue(_fpsLimit),
         Msaa = r.GetValue(_msaa),
+        FrameLogPath = r.GetValue(_frameLog),
     };
 
     private static string LastToken(ArgumentResult r) => r.Tokens.Count > 0 ? r.Tokens[^1].Value : string.Empty;

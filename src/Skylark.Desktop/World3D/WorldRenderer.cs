@@ -1,5 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
+using Skylark.Desktop.Diagnostics;
 using Skylark.Engine.Core;
 using Skylark.Engine.Rendering;
 using Camera = Skylark.Engine.Rendering.Camera;
@@ -40,8 +41,9 @@ internal sealed unsafe class WorldRenderer : IRenderHost, IDisposable
 
     private int _cameras, _drawCalls, _meshesDrawn, _culled, _particles;
 
-    public WorldRenderer(Runtime runtime, Func<Picture, Texture2D> textureFor)
+    public WorldRenderer(Runtime runtime, Func<Picture, Texture2D> textureFor, FrameRecorder? recorder = null)
     {
+        Recorder = recorder ?? new FrameRecorder();
         _rt = runtime ?? throw new ArgumentNullException(nameof(runtime));
         _textureFor = textureFor ?? throw new ArgumentNullException(nameof(textureFor));
         _scene = RenderScene.Of(runtime);
@@ -50,6 +52,9 @@ internal sealed unsafe class WorldRenderer : IRenderHost, IDisposable
         _material.Shader = _shader.Shader;
         _white = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
     }
+
+    /// <summary>Counts draw calls and triangles, and keeps a frame's draws when asked.</summary>
+    public FrameRecorder Recorder { get; }
 
     /// <summary>Counts of the last frame drawn by <see cref="DrawFrame"/>.</summary>
     public WorldFrameStats LastFrame { get; private set; }
@@ -121,6 +126,12 @@ internal sealed unsafe class WorldRenderer : IRenderHost, IDisposable
             Projection = CameraProjection.Perspective,
         };
         Raylib.BeginMode3D(view);
+        Recorder.Camera(view, near, far, camera.Clear switch
+        {
+            CameraClear.Sky => ToColor(_scene.Settings.SkyHorizonColour),
+            CameraClear.Colour => ToColor(camera.ClearColour),
+            _ => default,
+        });
         SetFrameUniforms(eye);
         if (camera.Clear == CameraClear.Sky) DrawSky(eye, near, far);
 
@@ -188,7 +199,7 @@ internal sealed unsafe class WorldRenderer : IRenderHost, IDisposable
         Rlgl.DisableBackfaceCulling();
         _shader.SetSurface(LitShader.SkyKind, false, Vector3.Zero, Vector2.One);
         SetAlbedo(Vector4.One, _white);
-        DrawParts(_cache.MeshFor(_skySphere), Matrix4x4.Transpose(world));
+        DrawParts(_cache.MeshFor(_skySphere), Matrix4x4.Transpose(world), blended: false, doubleSided: true);
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();
         Rlgl.EnableDepthTest();
@@ -211,15 +222,16 @@ internal sealed unsafe class WorldRenderer : IRenderHost, IDisposable
             else Rlgl.EnableBackfaceCulling();
         }
         var world = MirroredFrame.Matrix(renderer.Transform.WorldMatrix);
-        DrawParts(_cache.MeshFor(renderer.Mesh!), Matrix4x4.Transpose(world));
+        DrawParts(_cache.MeshFor(renderer.Mesh!), Matrix4x4.Transpose(world), mat is { Transparent: true }, mat is { DoubleSided: true });
         _meshesDrawn++;
     }
 
-    private void DrawParts(GpuMesh mesh, Matrix4x4 transposedWorld)
+    private void DrawParts(GpuMesh mesh, Matrix4x4 transposedWorld, bool blended, bool doubleSided)
     {
         foreach (var part in mesh.Parts)
         {
             Raylib.DrawMesh(part, _material, transposedWorld);
+            Recorder.Draw(part, transposedWorld, _material.Maps[(int)MaterialMapIndex.Albedo].Color, blended, doubleSided);
             _drawCalls++;
         }
     }
@@ -271,6 +283,7 @@ internal sealed unsafe class WorldRenderer : IRenderHost, IDisposable
             Rlgl.SetTexture(0);
             // The shader's surface values belong to this effect: draw before they change.
             Rlgl.DrawRenderBatchActive();
+            Recorder.Batch(effect.AliveCount * (cubes ? 12 : 2));
             _drawCalls++;
             _particles += effect.AliveCount;
         }
