@@ -113,7 +113,7 @@ public static class SideBySide
             loads.Add(load);
             var last = gSteady[^1];
             output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"  pair {pair}: frame {gMedian:0.00} ms / {bMedian:0.00} ms = {gMedian / bMedian:0.00}x; CPU {gCpu:0.0} / {bCpu:0.0} ms a frame = {gCpu / bCpu:0.00}x; first frame {g.Fact("first_present_ms"):0} / {b.Fact("first_present_ms"):0} ms; " +
+                $"  pair {pair}: frame {gMedian:0.00} ms / {bMedian:0.00} ms = {gMedian / bMedian:0.00}x (p95 {Percentile(gSteady.Select(r => r.WallMs), 0.95):0.00} / {Percentile(bSteady.Select(r => r.WallMs), 0.95):0.00} ms); CPU {gCpu:0.0} / {bCpu:0.0} ms a frame = {gCpu / bCpu:0.00}x; first frame {g.Fact("first_present_ms"):0} / {b.Fact("first_present_ms"):0} ms; " +
                 $"load {load.Work:0} ms of work, longest frame {load.Longest:0} ms; peak RSS {g.Fact("peak_rss_mb"):0} / {b.Fact("peak_rss_mb"):0} MB; " +
                 $"game steady allocation {gSteady.Average(r => (double)r.Alloc):0} B a frame ({gSteady.Count} frames, {last.Draws} draws, {last.Triangles} triangles, {last.Shapes} shapes, {last.Texts} texts)"));
         }
@@ -124,23 +124,27 @@ public static class SideBySide
     }
 
     /// <summary>
-    /// Work of the scene change: the frames from a little before the gameplay scene's first frame
-    /// to a second after it, each less the menu's usual frame time before the change.
+    /// Work of the scene change: the frames from just before the gameplay scene's first frame to
+    /// half a second after it, each less the usual frame time of its own scene (the menu's before
+    /// the change, the new scene's settled frames after it), and the longest of them.
     /// </summary>
     private static (double Work, double Longest) MenuToGameplay(Log g)
     {
         var first = g.Rows.FindIndex(r => r.Scene == 2);
         if (first < 0) return (double.NaN, double.NaN);
         var from = Math.Max(0, first - 3);
-        var before = g.Rows.Skip(Math.Max(0, from - 60)).Take(Math.Min(60, from)).Select(r => r.WallMs).ToList();
-        var usual = before.Count > 0 ? Median(before) : 0;
-        var end = g.Rows.FindIndex(first, r => r.TimeMs >= g.Rows[first].TimeMs + 1000);
-        if (end < 0) end = g.Rows.Count;
+        var end = g.Rows.FindIndex(first, r => r.TimeMs >= g.Rows[first].TimeMs + 500);
+        if (end < 0) return (double.NaN, double.NaN);
+        var menu = g.Rows.Skip(Math.Max(0, from - 60)).Take(Math.Min(60, from)).Select(r => r.WallMs).ToList();
+        var settled = g.Rows.Skip(end).Take(60).Where(r => r.Scene == 2).Select(r => r.WallMs).ToList();
+        var usualBefore = menu.Count > 0 ? Median(menu) : 0;
+        var usualAfter = settled.Count > 0 ? Median(settled) : 0;
         double work = 0, longest = 0;
         for (var i = from; i < end; i++)
         {
-            work += Math.Max(0, g.Rows[i].WallMs - usual);
-            longest = Math.Max(longest, g.Rows[i].WallMs);
+            var r = g.Rows[i];
+            work += Math.Max(0, r.WallMs - (r.Scene == 2 ? usualAfter : usualBefore));
+            longest = Math.Max(longest, r.WallMs);
         }
         return (work, longest);
     }
@@ -225,6 +229,12 @@ public static class SideBySide
         var v = values.OrderBy(x => x).ToArray();
         if (v.Length == 0) return double.NaN;
         return v.Length % 2 == 1 ? v[v.Length / 2] : (v[v.Length / 2 - 1] + v[v.Length / 2]) / 2;
+    }
+
+    private static double Percentile(IEnumerable<double> values, double p)
+    {
+        var v = values.OrderBy(x => x).ToArray();
+        return v.Length == 0 ? double.NaN : v[Math.Min(v.Length - 1, (int)(p * v.Length))];
     }
 
     private static string Num(double v) => v.ToString(CultureInfo.InvariantCulture);
