@@ -88,7 +88,9 @@ public sealed partial class GameManager : Behaviour
         if (sounds != null)
         {
             sounds.isBeeping = true;
-            sounds.SetMusicVolume(0.2f);
+            var music = CustomChanges.MusicLevel(Runtime, 0.2f);
+            sounds.SetMusicVolume(music);
+            musicSlider?.SetValueWithoutNotify(music);
         }
         instance = this;
         SetUpLevelRun();
@@ -218,10 +220,17 @@ public sealed partial class GameManager : Behaviour
         // Shown and released on every release, started or not.
         canvasPlane?.SetActive(true);
         FreezPlayer(false);
-        StartRoutine(TimerWait());
+        Timer();
     }
 
-    public void Timer() => StartRoutine(TimerWait());
+    private Routine? _flightTimer;
+
+    /// <summary>Starts the flight timer unless it already runs: a failed start and a retry are one flight.</summary>
+    public void Timer()
+    {
+        if (_flightTimer is { IsRunning: true }) return;
+        _flightTimer = StartRoutine(TimerWait());
+    }
 
     private IEnumerator TimerWait()
     {
@@ -248,7 +257,7 @@ public sealed partial class GameManager : Behaviour
         }
     }
 
-    /// <summary>"0", whole minutes, ":", then the seconds rounded and not padded (75.4 s reads 01:15).</summary>
+    /// <summary>Whole minutes (two digits or more), ":", whole seconds 00 to 59; 75.4 s reads 01:15.</summary>
     internal static string FlightTimeText(float elapsed)
     {
         Span<char> buffer = stackalloc char[FlightTimeBufferLength];
@@ -267,12 +276,11 @@ public sealed partial class GameManager : Behaviour
     /// <summary>Writes the timer text into <paramref name="buffer"/>, so the label only gets a new string when it changes.</summary>
     private static ReadOnlySpan<char> FormatFlightTime(float elapsed, Span<char> buffer)
     {
-        buffer[0] = '0';
-        var n = 1;
-        ((int)elapsed / 60).TryFormat(buffer[n..], out var written, default, CultureInfo.InvariantCulture);
-        n += written;
+        // Truncated, not rounded: a clock never shows a second that has not yet passed, nor 60.
+        var total = float.IsFinite(elapsed) && elapsed > 0f ? (long)MathF.Floor(elapsed) : 0L;
+        (total / 60).TryFormat(buffer, out var n, "00", CultureInfo.InvariantCulture);
         buffer[n++] = ':';
-        (elapsed % 60f).TryFormat(buffer[n..], out written, "0", CultureInfo.InvariantCulture);
+        (total % 60).TryFormat(buffer[n..], out var written, "00", CultureInfo.InvariantCulture);
         return buffer[..(n + written)];
     }
 

@@ -115,16 +115,13 @@ public sealed class PreferencesFileTests : IDisposable
         "garbage",
         "other table",
         "other columns",
-        "int holding text",
-        "unknown type",
-        "int out of range",
         "truncated",
         "page damaged",
     };
 
     [Theory]
     [MemberData(nameof(UnreadableFiles))]
-    public void An_unreadable_file_is_moved_aside_and_the_store_starts_from_defaults(string kind)
+    public void A_file_that_is_not_a_readable_store_is_moved_aside_and_the_store_starts_from_defaults(string kind)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(DbPath)!);
         const string table = "CREATE TABLE preferences (key TEXT NOT NULL PRIMARY KEY, type TEXT NOT NULL, value);";
@@ -138,15 +135,6 @@ public sealed class PreferencesFileTests : IDisposable
                 break;
             case "other columns":
                 Exec(DbPath, "CREATE TABLE preferences (key TEXT PRIMARY KEY, value INTEGER); INSERT INTO preferences VALUES ('coins', 5);");
-                break;
-            case "int holding text":
-                Exec(DbPath, table + "INSERT INTO preferences VALUES ('coins', 'int', 'lots');");
-                break;
-            case "unknown type":
-                Exec(DbPath, table + "INSERT INTO preferences VALUES ('coins', 'bool', 1);");
-                break;
-            case "int out of range":
-                Exec(DbPath, table + "INSERT INTO preferences VALUES ('coins', 'int', 5000000000);");
                 break;
             case "truncated":
             case "page damaged":
@@ -181,6 +169,106 @@ public sealed class PreferencesFileTests : IDisposable
         using var q = Open();
         Assert.Equal(650, q.GetInt("coins"));
         Assert.Single(_log.Entries, e => e.Level == LogLevel.Error);
+    }
+
+    // Each row the store cannot take, next to good ones: (key, type, value) as SQL.
+    [Theory]
+    [InlineData("'CurrentLevel', 'int', 5000000000", "\"CurrentLevel\"", "does not fit in 32 bits")]
+    [InlineData("'coins', 'int', 'lots'", "\"coins\"", "not a whole number")]
+    [InlineData("'coins', 'int', 2.5", "\"coins\"", "not a whole number")]
+    [InlineData("'MusicVolume', 'float', 'loud'", "\"MusicVolume\"", "not a number")]
+    [InlineData("'PlayerName', 'string', 12", "\"PlayerName\"", "not text")]
+    [InlineData("'sound', 'bool', 1", "\"sound\"", "type 'bool'")]
+    [InlineData("'sound', X'01', 1", "\"sound\"", "type is not text")]
+    [InlineData("X'00ff', 'int', 1", "row ", "key is not text")]
+    public void A_bad_row_is_skipped_by_itself_after_the_file_is_copied_aside(string row, string named, string reason)
+    {
+        using (var p = Open())
+        {
+            p.SetFloat("MasterVolume", 0.3f);
+            p.SetFloat("MusicVolume-kept", 0.6f);
+            p.SetInt("TotalEarnedCoins", 12345);
+            p.SetString("PlayerName-kept", "Ada");
+        }
+        Exec(DbPath, $"INSERT INTO preferences VALUES ({row});");
+        var before = File.ReadAllBytes(DbPath);
+
+        using (var p = Open())
+        {
+            Assert.True(p.IsPersistent);
+            Assert.Equal(0.3f, p.GetFloat("MasterVolume"));
+            Assert.Equal(0.6f, p.GetFloat("MusicVolume-kept"));
+            Assert.Equal(12345, p.GetInt("TotalEarnedCoins"));
+            Assert.Equal("Ada", p.GetString("PlayerName-kept"));
+            Assert.Equal(4, p.Entries().Count);
+            p.SetInt("later", 1);
+        }
+        var error = Assert.Single(_log.Entries, e => e.Level == LogLevel.Error);
+        Assert.Contains(named, error.Text, StringComparison.Ordinal);
+        Assert.Contains(reason, error.Text, StringComparison.Ordinal);
+        Assert.Contains(DbPath, error.Text, StringComparison.Ordinal);
+
+        // The copy holds the file as it was, bad row included; the file itself is not moved.
+        var copy = Assert.Single(Directory.GetFiles(Path.GetDirectoryName(DbPath)!, "prefs.db.before-repair-*"));
+        Assert.Empty(Directory.GetFiles(Path.GetDirectoryName(DbPath)!, "prefs.db.corrupt-*"));
+        Assert.Equal(before.Length, File.ReadAllBytes(copy).Length);
+        using (var c = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = copy, Pooling = false }.ToString()))
+        {
+            c.Open();
+            using var count = c.CreateCommand();
+            count.CommandText = "SELECT count(*) FROM preferences";
+            Assert.Equal(5L, count.ExecuteScalar());
+        }
+
+        // The next start is quiet and makes no second copy.
+        using var q = Open();
+        Assert.Equal(5, q.Entries().Count);
+        Assert.Equal(12345, q.GetInt("TotalEarnedCoins"));
+        Assert.Single(_log.Entries, e => e.Level == LogLevel.Error);
+        Assert.Single(Directory.GetFiles(Path.GetDirectoryName(DbPath)!, "prefs.db.before-repair-*"));
+    }
+
+    [Fact]
+    public void A_folder_that_cannot_be_written_still_reads_what_is_stored()
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsMacOS()) return;
+        using (var p = Open())
+        {
+            p.SetFloat("MasterVolume", 0.3f);
+            p.SetFloat("MusicVolume", 0.6f);
+        }
+        var folder = Path.GetDirectoryName(DbPath)!;
+        Assert.False(File.Exists(DbPath + "-shm"));
+        // SQLite cannot make the -shm file it needs: a dangling link stands in for it (root ignores
+        // folder permissions), and the folder is made read-only for everyone else.
+        File.CreateSymbolicLink(DbPath + "-shm", Path.Combine(_folder.Path, "no-such-folder", "shm"));
+        File.SetUnixFileMode(folder, UnixFileMode.UserRead | UnixFileMode.UserExecute);
+        try
+        {
+            using (var p = Open())
+            {
+                Assert.False(p.IsPersistent);
+                Assert.Equal(0.3f, p.GetFloat("MasterVolume", 1f));
+                Assert.Equal(0.6f, p.GetFloat("MusicVolume", 1f));
+                p.SetFloat("MusicVolume", 0.9f);
+                p.Save();
+                Assert.Equal(0.9f, p.GetFloat("MusicVolume"));
+            }
+            var error = Assert.Single(_log.Entries, e => e.Level == LogLevel.Error);
+            Assert.Contains(DbPath, error.Text, StringComparison.Ordinal);
+            Assert.Contains("will not be kept", error.Text, StringComparison.Ordinal);
+        }
+        finally
+        {
+            File.SetUnixFileMode(folder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+            File.Delete(DbPath + "-shm");
+        }
+
+        // Nothing was written: the file is as it was.
+        using var q = Open();
+        Assert.True(q.IsPersistent);
+        Assert.Equal(0.6f, q.GetFloat("MusicVolume"));
+        Assert.Empty(Directory.GetFiles(folder, "prefs.db.corrupt-*"));
     }
 
     [Fact]

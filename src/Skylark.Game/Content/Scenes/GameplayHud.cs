@@ -62,7 +62,7 @@ internal sealed class GameplayHud
         var readouts = Readouts(plane);
         var gauge = BuildAltitudeGauge(plane);
         var caption = UiKit.Title(plane, "Level_NoText", "", 56f, UiRect.Top, new Vector2(0f, 24f), new Vector2(500f, 70f));
-        var time = UiKit.Text(plane, "TimeText", "00:0", 48f, UiRect.Top, new Vector2(0f, 96f), new Vector2(400f, 60f));
+        var time = UiKit.Text(plane, "TimeText", "00:00", 48f, UiRect.Top, new Vector2(0f, 96f), new Vector2(400f, 60f));
         time.Bold = true;
         // The right column, top to bottom: readouts, these buttons, then the stick (or the throttle in
         // the other layout) along the bottom edge; the altitude gauge runs down the edge beside them.
