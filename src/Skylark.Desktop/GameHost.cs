@@ -41,6 +41,7 @@ internal sealed partial class GameHost : IScreenshotTaker, IDisposable
         if (_open) return;
         OpenWindow(_options.Width ?? HostOptions.DefaultWindowWidth, _options.Height ?? HostOptions.DefaultWindowHeight, _options.Fullscreen, _options.VSync, _options.Msaa);
         _open = true;
+        if (MouseButtonQueue.Install() is string polled) _rt.Log.Line(polled);
         OpenWorld();
         LoadFont(_options.FontPath);
         OpenSound();
@@ -115,6 +116,7 @@ internal sealed partial class GameHost : IScreenshotTaker, IDisposable
             DrawWorld();
             var canvasStart = GC.GetAllocatedBytesForCurrentThread();
             DrawCanvases();
+            DrawFocusRing();
             DrawImmediateGui();
             DrawAds();
             _canvasBytes = GC.GetAllocatedBytesForCurrentThread() - canvasStart;
@@ -145,6 +147,7 @@ internal sealed partial class GameHost : IScreenshotTaker, IDisposable
         ReleaseCanvasResources();
         CloseSound();
         UnloadFont();
+        MouseButtonQueue.Uninstall();
         Raylib.CloseWindow();
     }
 }

@@ -83,7 +83,7 @@ internal sealed class HostCommandLine
 
     private readonly Option<bool> _adsDebug = new("--ads-debug")
     {
-        Description = "Write the ad layer's debug lines to the log.",
+        Description = "Write the ad layer's debug lines to the log and add the ad-test panel to the settings.",
     };
 
     private readonly Option<string?> _font = PathOption("--font", "FILE", "TrueType or OpenType font file to draw text with.");

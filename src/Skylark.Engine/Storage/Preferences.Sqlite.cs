@@ -13,6 +13,8 @@ public sealed partial class Preferences
     // Primary SQLite result codes that mean the bytes on disk are not a usable database.
     private const int SqliteCorrupt = 11;
     private const int SqliteNotADatabase = 26;
+    private const int SqliteBusy = 5;
+    private const int SqliteLocked = 6;
 
     private const string UpsertSql =
         "INSERT INTO preferences (key, type, value) VALUES ($key, $type, $value) " +
@@ -63,6 +65,7 @@ public sealed partial class Preferences
             return store;
         }
 
+        List<PreferenceEntry> rescued;
         try
         {
             store.Load(path);
@@ -72,6 +75,11 @@ public sealed partial class Preferences
         {
             store.CloseConnection();
             store._values.Clear();
+            // Damage seldom reaches every page: the rows that still read are kept.
+            rescued = Rescue(path);
+            var kept = rescued.Count == 0
+                ? "starting from defaults"
+                : $"kept the {rescued.Count} value(s) that could still be read; the rest start from defaults";
             string aside;
             try
             {
@@ -79,10 +87,11 @@ public sealed partial class Preferences
             }
             catch (Exception moveError) when (moveError is IOException or UnauthorizedAccessException)
             {
-                log.Error($"Preferences: {path} cannot be read ({Reason(e)}) and could not be moved aside ({moveError.Message}); keeping preferences in memory only.");
+                foreach (var entry in rescued) store._values[entry.Key] = entry;
+                log.Error($"Preferences: {path} cannot be read ({Reason(e)}) and could not be moved aside ({moveError.Message}); {kept}, in memory only.");
                 return store;
             }
-            log.Error($"Preferences: {path} cannot be read ({Reason(e)}); moved it to {aside} and starting from defaults.");
+            log.Error($"Preferences: {path} cannot be read ({Reason(e)}); moved it to {aside}, {kept}.");
         }
         catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException)
         {
@@ -90,7 +99,9 @@ public sealed partial class Preferences
             // read what it holds, if SQLite lets us.
             store.CloseConnection();
             store._values.Clear();
-            if (File.Exists(path) && store.TryLoadReadOnly(path))
+            // A file another process holds may change under an immutable read, so that one is only for when nothing writes.
+            var busy = e is SqliteException { SqliteErrorCode: var code } && (code & 0xFF) is SqliteBusy or SqliteLocked;
+            if (File.Exists(path) && store.TryLoadReadOnly(path, allowImmutable: !busy))
                 log.Error($"Preferences: cannot write to {path} ({Reason(e)}); read what it holds, but changes made in this run will not be kept.");
             else
                 log.Error($"Preferences: cannot open {path} ({Reason(e)}); keeping preferences in memory only.");
@@ -107,7 +118,40 @@ public sealed partial class Preferences
             store._values.Clear();
             log.Error($"Preferences: cannot create a new file at {path} ({Reason(e)}); keeping preferences in memory only.");
         }
+        foreach (var entry in rescued) store.Set(entry.Key, entry.Type, entry.Value);
         return store;
+    }
+
+    /// <summary>
+    /// The rows of a damaged file that still read: a scan from each end of the table stops at
+    /// the damage, so rows on both sides of one damaged stretch come through. None without our table.
+    /// </summary>
+    private static List<PreferenceEntry> Rescue(string path)
+    {
+        var rescued = new Dictionary<string, PreferenceEntry>(StringComparer.Ordinal);
+        var builder = new SqliteConnectionStringBuilder { DataSource = FileUri(path) + "?mode=ro", Pooling = false, DefaultTimeout = 2 };
+        foreach (var order in new[] { "ASC", "DESC" })
+        {
+            try
+            {
+                using var connection = new SqliteConnection(builder.ToString());
+                connection.Open();
+                using var cmd = connection.CreateCommand();
+                // All four columns, so the scan walks the table itself, not the key's index.
+                cmd.CommandText = "SELECT rowid, key, type, value FROM preferences ORDER BY rowid " + order;
+                using var reader = cmd.ExecuteReader();
+                while (reader.Read())
+                {
+                    if (reader.IsDBNull(1) || reader.GetFieldType(1) != typeof(string)) continue;
+                    if (TryReadRow(reader, reader.GetString(1)) is { } entry) rescued[entry.Key] = entry;
+                }
+            }
+            catch (SqliteException)
+            {
+                // The scan ends at the damage (or there is nothing of ours to read).
+            }
+        }
+        return rescued.Values.ToList();
     }
 
     private void Load(string path)
@@ -156,10 +200,10 @@ public sealed partial class Preferences
     /// Reads a file that cannot be opened for writing: read-only, then as an unchanging file
     /// (which needs no -shm companion, so a read-only folder still reads). Values stay in memory.
     /// </summary>
-    private bool TryLoadReadOnly(string path)
+    private bool TryLoadReadOnly(string path, bool allowImmutable)
     {
-        var uri = new Uri(path).AbsoluteUri;
-        foreach (var source in new[] { uri + "?mode=ro", uri + "?immutable=1" })
+        var uri = FileUri(path);
+        foreach (var source in allowImmutable ? new[] { uri + "?mode=ro", uri + "?immutable=1" } : new[] { uri + "?mode=ro" })
         {
             var builder = new SqliteConnectionStringBuilder { DataSource = source, Pooling = false, DefaultTimeout = 2 };
             try
@@ -453,6 +497,25 @@ public sealed partial class Preferences
             if (File.Exists(path + suffix)) File.Move(path + suffix, target + suffix);
         }
         return target;
+    }
+
+    /// <summary>SQLite's "file:" form of a full path, so options can follow; only '%', '?' and '#' need escaping.</summary>
+    private static string FileUri(string path)
+    {
+        var b = new System.Text.StringBuilder("file:");
+        var p = path.Replace('\\', '/');
+        if (!p.StartsWith('/')) b.Append('/');
+        foreach (var c in p)
+        {
+            switch (c)
+            {
+                case '%': b.Append("%25"); break;
+                case '?': b.Append("%3f"); break;
+                case '#': b.Append("%23"); break;
+                default: b.Append(c); break;
+            }
+        }
+        return b.ToString();
     }
 
     /// <summary>"prefs.db.WHAT-20260101T120000Z", numbered on when taken.</summary>

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Skylark.Engine.Core;
 using Skylark.Engine.Input;
+using Skylark.Engine.Ui;
 using Skylark.Game.Gameplay;
 
 namespace Skylark.Game.Flight;
@@ -11,6 +12,8 @@ namespace Skylark.Game.Flight;
 /// snapping it, which keeps the commanded bank and pitch gentle. While a roll key is held in
 /// flight they also trim the stick slowly, so the bank settles where the key asks and the nose
 /// stays on the horizon through the turn instead of sagging below it.
+/// The flight keys win over the HUD's shared focus; while a panel, dialog or the ad layer holds
+/// the keys instead (pause, outcome, loading, consent), the controls rest as if nothing were held.
 /// </summary>
 public sealed class KeyboardFlightInput : Behaviour
 {
@@ -54,16 +57,19 @@ public sealed class KeyboardFlightInput : Behaviour
         var joysticks = JoystickManager.instance;
         var dt = Clock.FrameDelta;
         var input = Input;
+        var free = !UiSystem.Of(Runtime).KeysTaken;
 
-        var target = new Vector2(
-            KeyAxis(input, Key.Left, Key.A, Key.Right, Key.D) * keyRollDeflection,
-            KeyAxis(input, Key.Down, Key.S, Key.Up, Key.W) * keyPitchDeflection);
+        var target = free
+            ? new Vector2(
+                KeyAxis(input, Key.Left, Key.A, Key.Right, Key.D) * keyRollDeflection,
+                KeyAxis(input, Key.Down, Key.S, Key.Up, Key.W) * keyPitchDeflection)
+            : Vector2.Zero;
         _keyDeflection = StepToward(_keyDeflection, target, dt);
 
         var stick = joysticks?.variableJoyStick;
         if (stick != null)
         {
-            var pad = input.LeftStick;
+            var pad = free ? input.LeftStick : Vector2.Zero;
             if (pad != Vector2.Zero)
             {
                 _trim = Vector2.Zero;
@@ -85,10 +91,10 @@ public sealed class KeyboardFlightInput : Behaviour
             if (input.IsDown(Key.LeftControl)) push -= 1f;
             push += input.RightTrigger - input.LeftTrigger;
             push = Math.Clamp(push, -1f, 1f);
-            if (push != 0f) slider.Value += push * throttleRate * (slider.MaxValue - slider.MinValue) * dt;
+            if (push != 0f && free) slider.Value += push * throttleRate * (slider.MaxValue - slider.MinValue) * dt;
         }
 
-        EngineKey(input);
+        EngineKey(input, free);
     }
 
     /// <summary>
@@ -137,9 +143,9 @@ public sealed class KeyboardFlightInput : Behaviour
     private static float StepTowardZero(float v, float step) => MathF.Abs(v) <= step ? 0f : v - MathF.Sign(v) * step;
 
     /// <summary>Space or E holds the engine-start button while it is on screen.</summary>
-    private void EngineKey(InputState input)
+    private void EngineKey(InputState input, bool free)
     {
-        var held = input.IsDown(Key.Space) || input.IsDown(Key.E) || input.IsDown(GamepadButton.North);
+        var held = free && (input.IsDown(Key.Space) || input.IsDown(Key.E) || input.IsDown(GamepadButton.North));
         var gm = GameManager.instance;
         if (gm == null) return;
         if (held && !_engineKeyHeld)

@@ -110,18 +110,14 @@ public sealed class PreferencesFileTests : IDisposable
         Assert.Equal("pilot", q.GetString("name"));
     }
 
-    public static TheoryData<string> UnreadableFiles => new()
-    {
-        "garbage",
-        "other table",
-        "other columns",
-        "truncated",
-        "page damaged",
-    };
-
+    // The kind of file, and whether some of its rows can still be read (null: whatever SQLite manages).
     [Theory]
-    [MemberData(nameof(UnreadableFiles))]
-    public void A_file_that_is_not_a_readable_store_is_moved_aside_and_the_store_starts_from_defaults(string kind)
+    [InlineData("garbage", false)]
+    [InlineData("other table", false)]
+    [InlineData("other columns", false)]
+    [InlineData("truncated", null)]
+    [InlineData("page damaged", true)]
+    public void A_file_that_is_not_a_readable_store_is_moved_aside_keeping_the_rows_that_still_read(string kind, bool? someRead)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(DbPath)!);
         const string table = "CREATE TABLE preferences (key TEXT NOT NULL PRIMARY KEY, type TEXT NOT NULL, value);";
@@ -151,15 +147,22 @@ public sealed class PreferencesFileTests : IDisposable
         }
         var original = File.ReadAllBytes(DbPath);
 
+        int rescued;
         using (var p = Open())
         {
             Assert.True(p.IsPersistent);
-            Assert.Empty(p.Entries());
+            // Only rows as they were written come through, never a default or a damaged value.
+            Assert.All(p.Entries(), e => Assert.Equal(new string('v', 200), p.GetString(e.Key, "lost")));
+            Assert.All(p.Entries(), e => Assert.StartsWith("key", e.Key, StringComparison.Ordinal));
+            rescued = p.Entries().Count;
+            if (someRead is { } some) Assert.Equal(some, rescued > 0);
+            Assert.InRange(rescued, 0, 1999);
             Assert.Equal(500, p.GetInt("coins", 500));
             p.SetInt("coins", 650);
         }
 
         var error = Assert.Single(_log.Entries, e => e.Level == LogLevel.Error);
+        Assert.Contains(rescued > 0 ? $"kept the {rescued} value(s)" : "starting from defaults", error.Text, StringComparison.Ordinal);
         var moved = Assert.Single(Directory.GetFiles(Path.GetDirectoryName(DbPath)!, "prefs.db.corrupt-*"));
         Assert.Contains(DbPath, error.Text, StringComparison.Ordinal);
         Assert.Contains(moved, error.Text, StringComparison.Ordinal);
@@ -168,6 +171,44 @@ public sealed class PreferencesFileTests : IDisposable
         // The new file is a healthy store.
         using var q = Open();
         Assert.Equal(650, q.GetInt("coins"));
+        Assert.Equal(rescued + 1, q.Entries().Count);
+        Assert.Single(_log.Entries, e => e.Level == LogLevel.Error);
+    }
+
+    [Fact]
+    public void A_damaged_key_index_is_found_on_open_and_every_row_is_kept_in_a_new_file()
+    {
+        // Reads never touch the key's index, so only the check on open finds it; writes through it
+        // would fail or damage more.
+        Directory.CreateDirectory(Path.GetDirectoryName(DbPath)!);
+        Exec(DbPath, "CREATE TABLE preferences (key TEXT NOT NULL PRIMARY KEY, type TEXT NOT NULL, value);" +
+            "WITH RECURSIVE n(i) AS (SELECT 1 UNION ALL SELECT i + 1 FROM n WHERE i < 500) " +
+            "INSERT INTO preferences SELECT 'key' || i, 'int', i FROM n;");
+        long indexRoot;
+        using (var c = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = DbPath, Pooling = false }.ToString()))
+        {
+            c.Open();
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = "SELECT rootpage FROM sqlite_master WHERE type = 'index'";
+            indexRoot = (long)cmd.ExecuteScalar()!;
+        }
+        var bytes = File.ReadAllBytes(DbPath);
+        Array.Fill(bytes, (byte)0x5A, (int)(indexRoot - 1) * 4096 + 8, 4096 - 8);
+        File.WriteAllBytes(DbPath, bytes);
+
+        using (var p = Open())
+        {
+            Assert.Equal(500, p.Entries().Count);
+            Assert.Equal(321, p.GetInt("key321"));
+            p.SetInt("key1", -1);
+        }
+        var error = Assert.Single(_log.Entries, e => e.Level == LogLevel.Error);
+        Assert.Contains("kept the 500 value(s)", error.Text, StringComparison.Ordinal);
+        Assert.Single(Directory.GetFiles(Path.GetDirectoryName(DbPath)!, "prefs.db.corrupt-*"));
+
+        using var q = Open();
+        Assert.Equal(-1, q.GetInt("key1"));
+        Assert.Equal(500, q.GetInt("key500"));
         Assert.Single(_log.Entries, e => e.Level == LogLevel.Error);
     }
 
@@ -232,16 +273,19 @@ public sealed class PreferencesFileTests : IDisposable
     public void A_folder_that_cannot_be_written_still_reads_what_is_stored()
     {
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsMacOS()) return;
+        // Characters that mean something in a SQLite file address.
+        var path = _folder.File("saves ?#%20/prefs.db");
+        Preferences Open() => Preferences.Open(path, _log);
         using (var p = Open())
         {
             p.SetFloat("MasterVolume", 0.3f);
             p.SetFloat("MusicVolume", 0.6f);
         }
-        var folder = Path.GetDirectoryName(DbPath)!;
-        Assert.False(File.Exists(DbPath + "-shm"));
+        var folder = Path.GetDirectoryName(path)!;
+        Assert.False(File.Exists(path + "-shm"));
         // SQLite cannot make the -shm file it needs: a dangling link stands in for it (root ignores
         // folder permissions), and the folder is made read-only for everyone else.
-        File.CreateSymbolicLink(DbPath + "-shm", Path.Combine(_folder.Path, "no-such-folder", "shm"));
+        File.CreateSymbolicLink(path + "-shm", Path.Combine(_folder.Path, "no-such-folder", "shm"));
         File.SetUnixFileMode(folder, UnixFileMode.UserRead | UnixFileMode.UserExecute);
         try
         {
@@ -255,13 +299,13 @@ public sealed class PreferencesFileTests : IDisposable
                 Assert.Equal(0.9f, p.GetFloat("MusicVolume"));
             }
             var error = Assert.Single(_log.Entries, e => e.Level == LogLevel.Error);
-            Assert.Contains(DbPath, error.Text, StringComparison.Ordinal);
+            Assert.Contains(path, error.Text, StringComparison.Ordinal);
             Assert.Contains("will not be kept", error.Text, StringComparison.Ordinal);
         }
         finally
         {
             File.SetUnixFileMode(folder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
-            File.Delete(DbPath + "-shm");
+            File.Delete(path + "-shm");
         }
 
         // Nothing was written: the file is as it was.

@@ -193,6 +193,8 @@ public class ShowOutcomeTests
         f.Facade.ShowBanner_TopRight();
         f.Facade.ShowBanner_TopAdaptive();
         f.Seconds(1f);
+        foreach (var i in new[] { 0, 3 })
+            Assert.Equal(f.Manager._bannerLoaded![i], f.Manager._bannerViews![i]!.IsDrawn);
         return (bool[])f.Manager._bannerShowing!.Clone();
     }
 
