@@ -17,7 +17,7 @@ public static class SideBySide
         public int Height { get; init; } = 720;
         public int Msaa { get; init; } = 4;
         public double BareSeconds { get; init; } = 8;
-        public double SteadyFrom { get; init; } = 24;
+        public double? SteadyFrom { get; init; }
         public bool Headless { get; init; } = true;
         public bool Window { get; init; } = true;
         public string? GameDir { get; init; }
@@ -51,12 +51,13 @@ public static class SideBySide
         foreach (var f in new[] { game, bare })
             if (!File.Exists(f)) { Console.Error.WriteLine($"{f} is missing: build the solution in {config} first."); return 2; }
 
+        s = s with { SteadyFrom = s.SteadyFrom ?? Repository.FreeFlightQuitTime() - 10 };
         var work = s.Keep ?? Directory.CreateTempSubdirectory("skylark-side-by-side-").FullName;
         Directory.CreateDirectory(work);
         var env = ChildEnvironment(work);
         output.WriteLine($"side by side: {s.Width}x{s.Height}, MSAA {s.Msaa}x, vsync off, no frame limit, {s.Pairs} pairs (game, then bare), {Environment.ProcessorCount} cores");
         output.WriteLine($"  game: {game}");
-        output.WriteLine($"  script: {Repository.FreeFlightScript()}; steady flight timed from {s.SteadyFrom:0} s of game time to the script's end; bare loop {s.BareSeconds:0} s, timed after its first 2 s");
+        output.WriteLine($"  script: {Repository.FreeFlightScript()}; steady flight timed from {s.SteadyFrom:0} s of game time (default: 10 s before the script quits) to its end; bare loop {s.BareSeconds:0} s, timed after its first 2 s");
         try
         {
             if (s.Window && !RunWindowPairs(output, s, game, bare, work, env)) return 1;
@@ -96,7 +97,7 @@ public static class SideBySide
 
             var g = Read(gameLog);
             var b = Read(bareLog);
-            var gSteady = g.Rows.Where(r => r.Scene == 2 && r.TimeMs >= s.SteadyFrom * 1000).ToList();
+            var gSteady = g.Rows.Where(r => r.Scene == 2 && r.TimeMs >= s.SteadyFrom!.Value * 1000).ToList();
             var bSteady = b.Rows.Where(r => r.TimeMs >= 2000).ToList();
             if (gSteady.Count == 0 || bSteady.Count == 0) throw new InvalidOperationException($"Pair {pair} logged no steady frames ({gameLog}, {bareLog}).");
             var gMedian = Median(gSteady.Select(r => r.WallMs));
@@ -281,4 +282,15 @@ internal static class Repository
     }
 
     public static string FreeFlightScript() => Path.Combine(Root(), ".ci", "scripts", "headless-freeflight.txt");
+
+    /// <summary>The time of the script's quit line, in seconds.</summary>
+    public static double FreeFlightQuitTime()
+    {
+        foreach (var line in File.ReadLines(FreeFlightScript()))
+        {
+            var parts = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+            if (parts.Length == 2 && parts[1] == "quit" && double.TryParse(parts[0], System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var t)) return t;
+        }
+        throw new InvalidDataException($"{FreeFlightScript()} has no quit line at a fixed time.");
+    }
 }

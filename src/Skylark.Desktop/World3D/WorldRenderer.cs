@@ -197,7 +197,7 @@ internal sealed unsafe class WorldRenderer : IRenderHost, IDisposable
         Rlgl.DisableDepthTest();
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
-        _shader.SetSurface(LitShader.SkyKind, false, Vector3.Zero, Vector2.One);
+        _shader.SetSurface(LitShader.SkyKind, LitShader.Alpha.Opaque, Vector3.Zero, Vector2.One);
         SetAlbedo(Vector4.One, _white);
         DrawParts(_cache.MeshFor(_skySphere), Matrix4x4.Transpose(world), blended: false, doubleSided: true);
         Rlgl.EnableBackfaceCulling();
@@ -210,13 +210,13 @@ internal sealed unsafe class WorldRenderer : IRenderHost, IDisposable
         var mat = renderer.Material;
         if (mat == null)
         {
-            _shader.SetSurface(LitShader.Lit, false, Vector3.Zero, Vector2.One);
+            _shader.SetSurface(LitShader.Lit, LitShader.Alpha.Opaque, Vector3.Zero, Vector2.One);
             SetAlbedo(Vector4.One, _white);
             Rlgl.EnableBackfaceCulling();
         }
         else
         {
-            _shader.SetSurface(mat.Unlit ? LitShader.UnlitKind : LitShader.Lit, mat.Transparent, mat.Emission, mat.UvScale);
+            _shader.SetSurface(mat.Unlit ? LitShader.UnlitKind : LitShader.Lit, AlphaOf(mat), mat.Emission, mat.UvScale);
             SetAlbedo(mat.Colour, mat.Picture != null ? _textureFor(mat.Picture) : _white);
             if (mat.DoubleSided) Rlgl.DisableBackfaceCulling();
             else Rlgl.EnableBackfaceCulling();
@@ -226,8 +226,13 @@ internal sealed unsafe class WorldRenderer : IRenderHost, IDisposable
         _meshesDrawn++;
     }
 
+    /// <summary>Only pictures can be cut out: without one the texel is the white pixel.</summary>
+    private static LitShader.Alpha AlphaOf(EngineMaterial mat) =>
+        mat.Transparent ? LitShader.Alpha.Blended : mat.Picture != null ? LitShader.Alpha.Cutout : LitShader.Alpha.Opaque;
+
     private void DrawParts(GpuMesh mesh, Matrix4x4 transposedWorld, bool blended, bool doubleSided)
     {
+        _material.Shader = _shader.Shader;
         foreach (var part in mesh.Parts)
         {
             Raylib.DrawMesh(part, _material, transposedWorld);
@@ -254,7 +259,6 @@ internal sealed unsafe class WorldRenderer : IRenderHost, IDisposable
         var up = MirroredFrame.Point(t.Up);
         // Squares face the camera and cube faces face outward, so only back faces are skipped: half the fill of a cube.
         Rlgl.EnableBackfaceCulling();
-        Raylib.BeginShaderMode(_shader.Shader);
         foreach (var effect in effects)
         {
             if (effect.AliveCount == 0 || !effect.IsAttached || !effect.Owner.ActiveInHierarchy) continue;
@@ -262,7 +266,8 @@ internal sealed unsafe class WorldRenderer : IRenderHost, IDisposable
             if ((uint)layer < Camera.LayerCount && (camera.VisibleLayers & (1u << layer)) == 0) continue;
             var mat = effect.Material ?? _particleDefault;
             // Quads carry no useful normals, so particles are always drawn unlit.
-            _shader.SetSurface(LitShader.UnlitKind, mat.Transparent, mat.Emission, Vector2.One);
+            _shader.SetSurface(LitShader.UnlitKind, AlphaOf(mat), mat.Emission, Vector2.One);
+            Raylib.BeginShaderMode(_shader.Shader);
             _shader.SetBatchState(mat.Colour);
             var texture = mat.Picture != null ? _textureFor(mat.Picture) : _white;
             var toWorld = effect.SimulationToWorld;
@@ -283,11 +288,11 @@ internal sealed unsafe class WorldRenderer : IRenderHost, IDisposable
             Rlgl.SetTexture(0);
             // The shader's surface values belong to this effect: draw before they change.
             Rlgl.DrawRenderBatchActive();
+            Raylib.EndShaderMode();
             Recorder.Batch(effect.AliveCount * (cubes ? 12 : 2));
             _drawCalls++;
             _particles += effect.AliveCount;
         }
-        Raylib.EndShaderMode();
     }
 
     // Counter-clockwise when seen from the side r x u points to.
@@ -357,7 +362,10 @@ internal sealed unsafe class WorldRenderer : IRenderHost, IDisposable
         _cache.Dispose();
         // The material would free whatever texture its map holds; the pictures belong to the canvas cache.
         _material.Maps[(int)MaterialMapIndex.Albedo].Texture = _white;
+        // The material would free its shader too; the programs are the shader's to free.
+        _material.Shader = new Shader { Id = Rlgl.GetShaderIdDefault(), Locs = Rlgl.GetShaderLocsDefault() };
         Raylib.UnloadMaterial(_material);
         _material = default;
+        _shader.Dispose();
     }
 }
