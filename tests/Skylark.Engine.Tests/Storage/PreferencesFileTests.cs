@@ -175,6 +175,43 @@ public sealed class PreferencesFileTests : IDisposable
         Assert.Single(_log.Entries, e => e.Level == LogLevel.Error);
     }
 
+    [Fact]
+    public void A_damaged_key_index_is_found_on_open_and_every_row_is_kept_in_a_new_file()
+    {
+        // Reads never touch the key's index, so only the check on open finds it; writes through it
+        // would fail or damage more.
+        Directory.CreateDirectory(Path.GetDirectoryName(DbPath)!);
+        Exec(DbPath, "CREATE TABLE preferences (key TEXT NOT NULL PRIMARY KEY, type TEXT NOT NULL, value);" +
+            "WITH RECURSIVE n(i) AS (SELECT 1 UNION ALL SELECT i + 1 FROM n WHERE i < 500) " +
+            "INSERT INTO preferences SELECT 'key' || i, 'int', i FROM n;");
+        long indexRoot;
+        using (var c = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = DbPath, Pooling = false }.ToString()))
+        {
+            c.Open();
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = "SELECT rootpage FROM sqlite_master WHERE type = 'index'";
+            indexRoot = (long)cmd.ExecuteScalar()!;
+        }
+        var bytes = File.ReadAllBytes(DbPath);
+        Array.Fill(bytes, (byte)0x5A, (int)(indexRoot - 1) * 4096 + 8, 4096 - 8);
+        File.WriteAllBytes(DbPath, bytes);
+
+        using (var p = Open())
+        {
+            Assert.Equal(500, p.Entries().Count);
+            Assert.Equal(321, p.GetInt("key321"));
+            p.SetInt("key1", -1);
+        }
+        var error = Assert.Single(_log.Entries, e => e.Level == LogLevel.Error);
+        Assert.Contains("kept the 500 value(s)", error.Text, StringComparison.Ordinal);
+        Assert.Single(Directory.GetFiles(Path.GetDirectoryName(DbPath)!, "prefs.db.corrupt-*"));
+
+        using var q = Open();
+        Assert.Equal(-1, q.GetInt("key1"));
+        Assert.Equal(500, q.GetInt("key500"));
+        Assert.Single(_log.Entries, e => e.Level == LogLevel.Error);
+    }
+
     // Each row the store cannot take, next to good ones: (key, type, value) as SQL.
     [Theory]
     [InlineData("'CurrentLevel', 'int', 5000000000", "\"CurrentLevel\"", "does not fit in 32 bits")]
