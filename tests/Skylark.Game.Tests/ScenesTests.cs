@@ -11,6 +11,7 @@ public class ScenesTests
     {
         var rt = new Runtime();
         GameSetup.Register(rt);
+        TestKit.ReturningPlayer(rt);
         rt.Scenes.LoadNow(0);
         return rt;
     }

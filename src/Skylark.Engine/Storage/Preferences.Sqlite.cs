@@ -13,6 +13,8 @@ public sealed partial class Preferences
     // Primary SQLite result codes that mean the bytes on disk are not a usable database.
     private const int SqliteCorrupt = 11;
     private const int SqliteNotADatabase = 26;
+    private const int SqliteBusy = 5;
+    private const int SqliteLocked = 6;
 
     private const string UpsertSql =
         "INSERT INTO preferences (key, type, value) VALUES ($key, $type, $value) " +
@@ -97,7 +99,9 @@ public sealed partial class Preferences
             // read what it holds, if SQLite lets us.
             store.CloseConnection();
             store._values.Clear();
-            if (File.Exists(path) && store.TryLoadReadOnly(path))
+            // A file another process holds may change under an immutable read, so that one is only for when nothing writes.
+            var busy = e is SqliteException { SqliteErrorCode: var code } && (code & 0xFF) is SqliteBusy or SqliteLocked;
+            if (File.Exists(path) && store.TryLoadReadOnly(path, allowImmutable: !busy))
                 log.Error($"Preferences: cannot write to {path} ({Reason(e)}); read what it holds, but changes made in this run will not be kept.");
             else
                 log.Error($"Preferences: cannot open {path} ({Reason(e)}); keeping preferences in memory only.");
@@ -196,10 +200,10 @@ public sealed partial class Preferences
     /// Reads a file that cannot be opened for writing: read-only, then as an unchanging file
     /// (which needs no -shm companion, so a read-only folder still reads). Values stay in memory.
     /// </summary>
-    private bool TryLoadReadOnly(string path)
+    private bool TryLoadReadOnly(string path, bool allowImmutable)
     {
         var uri = FileUri(path);
-        foreach (var source in new[] { uri + "?mode=ro", uri + "?immutable=1" })
+        foreach (var source in allowImmutable ? new[] { uri + "?mode=ro", uri + "?immutable=1" } : new[] { uri + "?mode=ro" })
         {
             var builder = new SqliteConnectionStringBuilder { DataSource = source, Pooling = false, DefaultTimeout = 2 };
             try

@@ -68,6 +68,19 @@ public sealed partial class Preferences : IDisposable
         return v;
     }
 
+    /// <summary>
+    /// One of <paramref name="count"/> choices, 0 to count - 1, such as a mode: no neighbour
+    /// stands in for an unknown one, so anything else is the default, with one error line.
+    /// </summary>
+    public int GetChoice(string key, int defaultValue, int count, Log log)
+    {
+        if (!_values.TryGetValue(key, out var e)) return defaultValue;
+        var range = $"one of 0 to {(count - 1).ToString(CultureInfo.InvariantCulture)}";
+        if (e.Type != PreferenceType.Int) return Bad(key, $"holds {Describe(e)}, not {range}", defaultValue, log);
+        var v = (int)e.Value;
+        return v >= 0 && v < count ? v : Bad(key, $"holds {v.ToString(CultureInfo.InvariantCulture)}, not {range}", defaultValue, log);
+    }
+
     private T Bad<T>(string key, string problem, T used, Log log)
         where T : IFormattable
     {
@@ -105,7 +118,11 @@ public sealed partial class Preferences : IDisposable
         _values[key] = new PreferenceEntry(key, type, value);
         _reportedBadValues.Remove(key);
         WriteThrough(key, type, value);
+        Written?.Invoke(key);
     }
+
+    /// <summary>Told the key of every write, in order; tools and tests follow the game's writes with it.</summary>
+    public event Action<string>? Written;
 
     partial void WriteThrough(string key, PreferenceType type, object value);
 

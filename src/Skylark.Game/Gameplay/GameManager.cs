@@ -118,16 +118,20 @@ public sealed partial class GameManager : Behaviour
 
     // ---- Level set-up on creation -----------------------------------------------------------
 
+    /// <summary>Nine career levels, 0 to 8.</summary>
+    private const int LastCareerLevel = 8;
+
     private void SetUpLevelRun()
     {
-        var mode = Preferences.GetInt("modenum", 0);
+        // Stored values pick objects here: each is checked, so a bad one cannot leave the scene without an aircraft.
+        var mode = Preferences.GetChoice("modenum", 0, 2, Log);
         if (mode == 0)
         {
             if (Coins != null) Coins.Text = Preferences.GetInt("TotalEarnedCoins", 0).ToString(CultureInfo.InvariantCulture) + " POINTS";
             var byAd = false;
             var adLevel = 0;
             ReadMenuHandOver(ref byAd, ref adLevel);
-            levelNo = byAd ? adLevel : Preferences.GetInt("CurrentLevel", 0);
+            levelNo = byAd ? adLevel : Preferences.GetInt("CurrentLevel", 0, 0, LastCareerLevel, Log);
             if (Level_NoText != null) Level_NoText.Text = "LEVEL 0" + (levelNo + 1).ToString(CultureInfo.InvariantCulture);
             if (Levels != null && levelNo >= 0 && levelNo < Levels.Owner.Children.Count) Levels.Owner.Children[levelNo].SetActive(true);
             freeMode?.SetActive(false);
@@ -140,7 +144,7 @@ public sealed partial class GameManager : Behaviour
 
         if (mode == 1)
         {
-            Current_AirPlanes = Preferences.GetInt("AirPlane", 0);
+            Current_AirPlanes = Preferences.GetInt("AirPlane", 0, 0, Math.Max(0, Planes.Length - 1), Log);
             ActivatePlayer();
             freeMode?.SetActive(true);
             PanelCanvas?.SetActive(true);

@@ -23,6 +23,19 @@ public sealed class CheckedReadTests
         Assert.Equal(errors, _log.Count(LogLevel.Error));
     }
 
+    // A choice has no neighbour to clamp to: anything outside is the default.
+    [Theory]
+    [InlineData(null, 0, 0)]
+    [InlineData(1, 1, 0)]
+    [InlineData(2, 0, 1)]
+    [InlineData(-1, 0, 1)]
+    public void Choices_OutsideTheirCountAreTheDefault(int? stored, int expected, int errors)
+    {
+        if (stored is { } v) _prefs.SetInt("modenum", v);
+        Assert.Equal(expected, _prefs.GetChoice("modenum", 0, 2, _log));
+        Assert.Equal(errors, _log.Count(LogLevel.Error));
+    }
+
     [Fact]
     public void AValueOfAnotherType_IsTheDefault_AndTheLineNamesKeyAndRange()
     {

@@ -102,23 +102,29 @@ public class GameplaySceneTests
     }
 
     [Fact]
-    public void Menu_FreeFlightButtonStoresTheModeAndOpensGameplayAfterTheLoadingPanel()
+    public void Menu_FreeFlightFliesTheGarageChoiceAfterTheLoadingPanel()
     {
         FlightFixture.ResetSingletons();
         using var rt = new Runtime();
         GameSetup.Register(rt);
-        rt.Preferences.SetInt("AirPlane", 5);
+        TestKit.ReturningPlayer(rt);
+        rt.Preferences.SetInt("unlock5", 1);
         rt.Scenes.LoadNow(GameSetup.MenuIndex);
         rt.Frame(1f / 60f);
+        TestKit.Click(rt, TestKit.Find(rt, "PlayButton"));
         TestKit.Click(rt, TestKit.Find(rt, "FreeFlight"));
+        TestKit.Click(rt, TestKit.Find(rt, "PlaneButton5"));
+        TestKit.Click(rt, TestKit.Find(rt, "Select_Btn"));
         Assert.Equal(1, rt.Preferences.GetInt("modenum", 0));
-        Assert.Equal(0, rt.Preferences.GetInt("AirPlane", -1));
+        // Only the garage's selection writes the aircraft; choosing the mode and flying leave it.
+        Assert.Equal(5, rt.Preferences.GetInt("AirPlane", -1));
         Assert.True(TestKit.Find(rt, "LoadingPanel").ActiveInHierarchy);
         TestKit.RunSeconds(rt, 3f);
         Assert.Equal(GameSetup.MenuIndex, rt.Scenes.ActiveBuildIndex);
         TestKit.RunSeconds(rt, 1f);
         Assert.Equal(GameSetup.GameplayIndex, rt.Scenes.ActiveBuildIndex);
         Assert.Equal("FREE MODE", GameManager.instance!.Level_NoText!.Text);
-        Assert.Same(GameManager.instance.Planes[0], GameManager.instance.Player);
+        Assert.Same(GameManager.instance.Planes[5], GameManager.instance.Player);
+        Assert.Equal(0, rt.Preferences.GetInt("ADS", -1));
     }
 }

@@ -61,12 +61,13 @@ internal sealed class GameplayHud
         var plane = UiKit.Canvas("canvasPlane", 1);
         var readouts = Readouts(plane);
         var gauge = BuildAltitudeGauge(plane);
-        var caption = UiKit.Title(plane, "Level_NoText", "", 56f, UiRect.Top, new Vector2(0f, 24f), new Vector2(500f, 70f));
-        var time = UiKit.Text(plane, "TimeText", "00:00", 48f, UiRect.Top, new Vector2(0f, 96f), new Vector2(400f, 60f));
+        // Narrow enough to keep clear of the readouts panel on a 4:3 screen.
+        var caption = UiKit.Title(plane, "Level_NoText", "", 56f, UiRect.Top, new Vector2(0f, 20f), new Vector2(440f, 64f));
+        var time = UiKit.Text(plane, "TimeText", "00:00", 48f, UiRect.Top, new Vector2(0f, 100f), new Vector2(400f, 56f));
         time.Bold = true;
         // The right column, top to bottom: readouts, these buttons, then the stick (or the throttle in
         // the other layout) along the bottom edge; the altitude gauge runs down the edge beside them.
-        var buttons = UiKit.Group(plane, "HudButtons", UiRect.TopRight, new Vector2(-100f, 370f), new Vector2(200f, 256f));
+        var buttons = UiKit.Group(plane, "HudButtons", UiRect.TopRight, new Vector2(-116f, 370f), new Vector2(200f, 256f));
         var layout = UiKit.Button(buttons, "ChangeControlBtn", "Layout", UiRect.Top, Vector2.Zero, new Vector2(200f, 76f), primary: false);
         var camera = UiKit.Button(buttons, "CameraViewBtn", "View", UiRect.Top, new Vector2(0f, 90f), new Vector2(200f, 76f), primary: false);
         var seatBelt = UiKit.Button(buttons, "seatBeltBtn", "Seat belt", UiRect.Top, new Vector2(0f, 180f), new Vector2(200f, 76f), primary: false);
@@ -167,17 +168,19 @@ internal sealed class GameplayHud
             FillColor = UiKit.Accent,
         });
         throttle.SetValueWithoutNotify(0f);
-        // Short enough that the handle at full power stays clear of the HUD buttons above it in the other layout.
-        throttle.Rect.Place(UiRect.BottomLeft, ThrottleLeft, new Vector2(90f, 310f));
-        // Below the handle's lowest reach (half the slider's width past its end), not behind it.
-        UiKit.Text(throttleObject, "ThrottleCaption", "Throttle", 32f, UiRect.Bottom, new Vector2(0f, 90f), new Vector2(240f, 40f)).Color = UiKit.SoftTextColour;
+        // The round handle reaches half the slider's width past either end of its track. The track is
+        // short enough that at full power the handle stays clear of the HUD buttons above it in the
+        // other layout, and stands high enough that at idle it stays clear of its caption below.
+        throttle.Rect.Place(UiRect.BottomLeft, ThrottleLeft, new Vector2(ThrottleWidth, 270f));
+        UiKit.Text(throttleObject, "ThrottleCaption", "Throttle", 32f, UiRect.Bottom, new Vector2(0f, ThrottleWidth * 0.5f + 55f), new Vector2(240f, 40f)).Color = UiKit.SoftTextColour;
         return (stick, throttle, [leftThrottle, rightThrottle, leftStick, rightStick]);
     }
 
     private static readonly Vector2 StickRight = new(-120f, -50f);
     private static readonly Vector2 StickLeft = new(120f, -50f);
-    private static readonly Vector2 ThrottleRight = new(-160f, -90f);
-    private static readonly Vector2 ThrottleLeft = new(160f, -90f);
+    private const float ThrottleWidth = 90f;
+    private static readonly Vector2 ThrottleRight = new(-160f, -120f);
+    private static readonly Vector2 ThrottleLeft = new(160f, -120f);
 
     private static Transform Anchor(SceneObject canvas, string name, Vector2 anchor, Vector2 position)
     {
@@ -225,9 +228,10 @@ internal sealed class GameplayHud
             Interactable = false,
             FillColor = new Vector4(0.45f, 0.8f, 1f, 1f),
         });
-        gauge.Rect.Place(UiRect.Right, new Vector2(-40f, 60f), new Vector2(36f, 420f));
-        // The caption clears the handle at the top of its travel.
-        UiKit.Text(o, "AltitudeGaugeCaption", "1000", 26f, UiRect.Top, new Vector2(0f, -48f), new Vector2(70f, 30f)).Color = UiKit.SoftTextColour;
+        // Low enough that its caption keeps clear of the readouts panel above.
+        gauge.Rect.Place(UiRect.Right, new Vector2(-40f, 90f), new Vector2(36f, 420f));
+        // The caption clears the handle at the top of its travel (half the gauge's width past its end).
+        UiKit.Text(o, "AltitudeGaugeCaption", "1000", 26f, UiRect.Top, new Vector2(0f, -60f), new Vector2(70f, 30f)).Color = UiKit.SoftTextColour;
         return gauge;
     }
 
@@ -235,12 +239,14 @@ internal sealed class GameplayHud
     {
         var canvas = UiKit.Canvas("PanelCanvas", 3);
         canvas.AddComponent(new FocusScope { Shared = true });
-        var engine = UiKit.Button(canvas, "EngineBtn", "ENGINE", UiRect.Bottom, new Vector2(0f, -130f), new Vector2(360f, 180f));
+        // Above the dashboard, which shows as soon as the button is first let go, also when the engine failed to start.
+        var engine = UiKit.Button(canvas, "EngineBtn", "ENGINE", UiRect.Bottom, new Vector2(0f, -200f), new Vector2(360f, 160f));
         // The hint belongs to the button, so it goes when the button goes once the engine runs.
         var hint = UiKit.Text(engine.Owner, "EngineHint", "Hold to start the engine (Space or E)", 40f, UiRect.Top, new Vector2(0f, -96f), new Vector2(760f, 56f));
         hint.Color = UiKit.SoftTextColour;
+        // The status light sits beside the button, clear of its edge and of the hint above.
         var indicator = new SceneObject("engImg", engine.Owner).AddComponent(new Image { Color = Red, Roundness = 1f, CatchesPointer = false });
-        indicator.Rect.Place(UiRect.Top, new Vector2(0f, -50f), new Vector2(60f, 60f));
+        indicator.Rect.Place(UiRect.Right, new Vector2(28f, 0f), new Vector2(60f, 60f), pivot: UiRect.Left);
         engine.Owner.SetActive(false);
         canvas.SetActive(false);
         return (canvas, engine, indicator);
