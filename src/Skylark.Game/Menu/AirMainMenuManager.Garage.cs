@@ -118,7 +118,7 @@ public sealed partial class AirMainMenuManager
             Show(UNLoeckedPlaneImage, i, false);
             Show(PlanePurchasedImage, i, true);
         }
-        SelectAirPlane(Preferences.GetInt("AirPlane", 0));
+        SelectAirPlane(Math.Max(0, StoredIndex("AirPlane", AirPlane_Model.Length)));
     }
 
     public void PurchasePlaneByWatchingAd() => AdsController.Instance?.ShowRewardedAd_Loading_Admob(UnlockPlane);

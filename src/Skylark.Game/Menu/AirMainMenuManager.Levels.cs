@@ -33,7 +33,7 @@ public sealed partial class AirMainMenuManager
 
     private void RefreshLevelButtons()
     {
-        totalUnlockedLevels = Preferences.GetInt("TotalUnlockedLevels", 0);
+        totalUnlockedLevels = Preferences.GetInt("TotalUnlockedLevels", 0, 0, 8, Log);
         if (totalUnlockedLevels != 8) Preferences.SetInt("CurrentLevel", totalUnlockedLevels);
         for (var i = 0; i < LevelButtons.Length; i++)
         {

@@ -250,21 +250,28 @@ public sealed partial class AirMainMenuManager : Behaviour
 
     public void CreateProfile()
     {
-        if (selectedplayer.Length > 0 && selectedplayer[0] != null) selectedplayer[0].Picture = playerimage[Preferences.GetInt("PlayerImage", 0)];
-        var country = Preferences.GetInt("Country", 0);
+        ShowStoredAvatar();
+        var country = StoredIndex("Country", Math.Min(flags.Length, flagsName.Length));
         var flagImage = flag?.GetComponent<Image>();
-        if (flagImage != null) flagImage.Picture = flags[country];
-        if (flagName != null) flagName.Text = flagsName[country];
+        if (country >= 0 && flagImage != null) flagImage.Picture = flags[country];
+        if (country >= 0 && flagName != null) flagName.Text = flagsName[country];
         avatarSelection_Panel?.SetActive(false);
         ShowStoredNameOrDefault();
         if (Panels.Length > 0) Panels[0]?.SetActive(true);
         AdsController.Instance?.ShowInterstitialAd_Loading_Admob();
     }
 
-    public void CreateProfileOnStart()
+    public void CreateProfileOnStart() => ShowStoredAvatar();
+
+    private void ShowStoredAvatar()
     {
-        if (selectedplayer.Length > 0 && selectedplayer[0] != null) selectedplayer[0].Picture = playerimage[Preferences.GetInt("PlayerImage", 0)];
+        var avatar = StoredIndex("PlayerImage", playerimage.Length);
+        if (avatar >= 0 && selectedplayer.Length > 0 && selectedplayer[0] != null) selectedplayer[0].Picture = playerimage[avatar];
     }
+
+    /// <summary>A stored index into a list of <paramref name="count"/>, clamped into it (one error line); -1 for an empty list.</summary>
+    private int StoredIndex(string key, int count) =>
+        count == 0 ? -1 : Preferences.GetInt(key, 0, 0, count - 1, Log);
 
     // ---- Coins --------------------------------------------------------------------------------
 
