@@ -18,7 +18,7 @@ public sealed class NeedsDisplayAndClickerFactAttribute : FactAttribute
             Thread.Sleep(200);
             state = DisplayCheck.Probe();
         }
-        if (state != DisplayState.Ready) Skip = "No display to open a window on.";
+        if (state != DisplayState.Ready) Skip = $"No display to open a window on ({state}).";
         else if (!QuickClickWindowTests.HasXdotool()) Skip = "xdotool is not installed (.ci/run installs it).";
     }
 }
