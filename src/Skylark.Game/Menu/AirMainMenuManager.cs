@@ -150,6 +150,14 @@ public sealed partial class AirMainMenuManager : Behaviour
         return menu != null && menu._createdIn == rt ? (menu.isLevelPlayedByWatchingAd, menu.levelNumberOfWatchAD) : (false, 0);
     }
 
+    /// <summary>The next level moves the hand-over's level on, wrapping after the last; nothing without a menu of this run.</summary>
+    public static void AdvanceHandOver(Runtime rt)
+    {
+        var menu = _instanceAirM;
+        if (menu == null || menu._createdIn != rt) return;
+        menu.levelNumberOfWatchAD = menu.levelNumberOfWatchAD < 8 ? menu.levelNumberOfWatchAD + 1 : 0;
+    }
+
     // ---- Panels -------------------------------------------------------------------------------
 
     public void OpenPanels(int val)

@@ -67,7 +67,8 @@ public class GameplaySceneTests
         Assert.Equal(mode == 1, gm.freeMode!.ActiveSelf);
         // Coins only show in career mode; free flight leaves the label as the scene set it.
         Assert.Equal(mode == 0 ? "500 POINTS" : "", gm.Coins!.Text);
-        Assert.Equal(mode == 1, gm.EngineBtn!.ActiveInHierarchy);
+        // Free flight and career levels without an intro show the engine button at once; level 1 opens with its intro.
+        Assert.Equal(mode == 1 || level != 0, gm.EngineBtn!.ActiveInHierarchy);
         Assert.Same(gm.Player, OrbitCam._instance!.TargetAeroplane);
         Assert.Same(gm.Player, gm.activeJet);
     }
@@ -125,6 +126,7 @@ public class GameplaySceneTests
         Assert.Equal(GameSetup.GameplayIndex, rt.Scenes.ActiveBuildIndex);
         Assert.Equal("FREE MODE", GameManager.instance!.Level_NoText!.Text);
         Assert.Same(GameManager.instance.Planes[5], GameManager.instance.Player);
-        Assert.Equal(0, rt.Preferences.GetInt("ADS", -1));
+        // The menu stored 0; the gameplay scene's ad hook then set up its banners and marked it done.
+        Assert.Equal(1, rt.Preferences.GetInt("ADS", -1));
     }
 }

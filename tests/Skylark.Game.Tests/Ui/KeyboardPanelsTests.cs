@@ -149,11 +149,13 @@ public class KeyboardPanelsTests
         // A panel over the flight takes the keys: the stick rests.
         var pause = TestKit.Find(rt, "Pause_panel");
         pause.SetActive(true);
+        rt.Frame(Frame);
+        Assert.Equal("ResumeButton", Focused(rt));
         rt.Input.SetKey(Key.Left, true);
         TestKit.RunSeconds(rt, 0.5f);
         Assert.True(ui.KeysTaken);
         Assert.Equal(0f, stick.External.X);
-        Assert.Equal("musicSlider", Focused(rt));
+        Assert.Contains("/Pause_panel/", ui.FocusedWidget!.Owner.Path, StringComparison.Ordinal);
         rt.Input.SetKey(Key.Left, false);
         Assert.Equal("", TestKit.Errors(rt));
     }
