@@ -45,11 +45,14 @@ internal sealed partial class GameHost
     {
         CollectButtonTints();
         var canvases = _ui.Canvases;
+        // The ring goes on with its widget's canvas, so canvases above it cover it as they cover the widget.
+        var focused = _ui.FocusedWidget is { IsShown: true } f ? f.Rect.Canvas : null;
         for (var i = 0; i < canvases.Count; i++)
         {
             var canvas = canvases[i];
             if (!canvas.IsAttached || canvas.IsDestroyed || !canvas.Owner.ActiveInHierarchy) continue;
             DrawObject(canvas.Owner, canvas.Scale, Matrix3x2.Identity, turned: false);
+            if (canvas == focused) DrawFocusRing();
         }
         _textures.EndFrame();
     }
