@@ -119,7 +119,7 @@ public sealed class WaypointArrow : Behaviour
             for (var x = 0; x < size; x++)
             {
                 var c = new Vector2(x + 0.5f, y + 0.5f);
-                var d = MathF.Min(Inside(c, tip, left, notch), Inside(c, tip, notch, right));
+                var d = MathF.Max(Inside(c, tip, left, notch), Inside(c, tip, notch, right));
                 var a = Math.Clamp(d + 0.5f, 0f, 1f);
                 p.SetPixel(x, y, new Color32(255, 255, 255, (byte)(a * 255f)));
             }
