@@ -19,8 +19,6 @@ public sealed class WaypointArrow : Behaviour
     /// <summary>Half the width and height of the oval the arrow runs along, in reference units.</summary>
     public Vector2 Reach = new(760f, 360f);
 
-    private readonly Ui.ReadoutText _distanceText = new();
-
     protected override void OnFrame()
     {
         var gm = GameManager.instance;
@@ -56,7 +54,7 @@ public sealed class WaypointArrow : Behaviour
         if (Distance != null)
         {
             var metres = Vector3.Distance(player!.Transform.Position, target.Transform.Position);
-            Distance.Text = _distanceText.Of(MathF.Floor(metres), "F0", " m");
+            Ui.ReadoutText.Write(Distance, MathF.Floor(metres), "F0", " m");
         }
     }
 
