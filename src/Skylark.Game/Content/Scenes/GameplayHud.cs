@@ -4,6 +4,7 @@ using Skylark.Engine.Ui;
 using Skylark.Game.Content.Aircraft;
 using Skylark.Game.Content.Ui;
 using Skylark.Game.Core;
+using Skylark.Game.Flight;
 using static Skylark.Game.Content.Pictures.Pictures;
 
 namespace Skylark.Game.Content.Scenes;
@@ -61,6 +62,7 @@ internal sealed class GameplayHud
         var plane = UiKit.Canvas("canvasPlane", 1);
         var readouts = Readouts(plane);
         var gauge = BuildAltitudeGauge(plane);
+        BuildTakeOffHint(plane);
         var caption = UiKit.Title(plane, "Level_NoText", "", 56f, UiRect.Top, new Vector2(0f, 24f), new Vector2(500f, 70f));
         var time = UiKit.Text(plane, "TimeText", "00:0", 48f, UiRect.Top, new Vector2(0f, 96f), new Vector2(400f, 60f));
         time.Bold = true;
@@ -214,18 +216,35 @@ internal sealed class GameplayHud
     private static Slider BuildAltitudeGauge(SceneObject canvas)
     {
         var o = new SceneObject("AltitideSlider", canvas);
+        // The flight model sets the gauge to the height in thousands; its range reaches past every
+        // aircraft's ceiling.
         var gauge = o.AddComponent(new Slider
         {
             MinValue = 0f,
-            MaxValue = 1f,
+            MaxValue = AltitudeGaugeTop / 1000f,
             Direction = SliderDirection.BottomToTop,
             Interactable = false,
             FillColor = new Vector4(0.45f, 0.8f, 1f, 1f),
         });
         gauge.Rect.Place(UiRect.Right, new Vector2(-40f, 60f), new Vector2(36f, 420f));
-        // The caption clears the handle at the top of its travel.
-        UiKit.Text(o, "AltitudeGaugeCaption", "1000", 26f, UiRect.Top, new Vector2(0f, -48f), new Vector2(70f, 30f)).Color = UiKit.SoftTextColour;
+        // The scale's ends clear the handle at either end of its travel; the caption sits under it.
+        UiKit.Text(o, "AltitudeGaugeTop", AltitudeGaugeTop.ToString(System.Globalization.CultureInfo.InvariantCulture), 26f, UiRect.Top, new Vector2(0f, -48f), new Vector2(70f, 30f)).Color = UiKit.SoftTextColour;
+        UiKit.Text(o, "AltitudeGaugeBottom", "0", 26f, UiRect.Bottom, new Vector2(0f, 48f), new Vector2(70f, 30f)).Color = UiKit.SoftTextColour;
+        UiKit.Text(o, "AltitudeGaugeCaption", "ALT", 26f, UiRect.Bottom, new Vector2(0f, 80f), new Vector2(70f, 30f)).Color = UiKit.SoftTextColour;
         return gauge;
+    }
+
+    /// <summary>Top of the altitude gauge, in units of height.</summary>
+    public const int AltitudeGaugeTop = 4000;
+
+    /// <summary>Above the dashboard, shown only while the aircraft is fast enough to lift off and still on its wheels.</summary>
+    private static void BuildTakeOffHint(SceneObject canvas)
+    {
+        var hint = UiKit.Title(canvas, "TakeOffHint", "Pull up to take off: stick back, Down or S, or the gamepad stick back", 40f,
+            UiRect.Bottom, new Vector2(0f, -190f), new Vector2(1300f, 60f));
+        hint.Color = UiKit.Accent;
+        hint.Owner.SetActive(false);
+        new SceneObject("TakeOffHintSwitch", canvas).AddComponent(new TakeOffHint { Hint = hint.Owner });
     }
 
     private static (SceneObject Canvas, Button Engine, Image Indicator) StartPanel()
