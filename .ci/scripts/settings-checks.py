@@ -1,8 +1,9 @@
 """Checks of the settings runs: python3 settings-checks.py REPORT.json store|restore.
 
-Both runs must end in the menu with no errors, the stored volumes 0.3 and 0.6, and the sliders
-showing them; the store run must have been ended by the Quit button, the restore run must show
-the settings panel open.
+Both runs must end in the menu with no errors, the stored volumes 0.3 and 0.6, the sliders
+showing them, and the music playing at the stored music volume (the channel itself, not only the
+slider); the store run must have been ended by the Quit button, the restore run must show the
+settings panel open.
 """
 import json
 import sys
@@ -38,6 +39,14 @@ for key, name, want in (("MasterVolume", "mainVolumeSlider", 0.3), ("MusicVolume
     if shown is None or abs(shown - want) > 1e-4:
         problems.append(f"{name} shows {shown}, expected {want}")
 
+# The menu's music: the one playing music channel of the sound manager that serves the menu.
+music = [(p, c) for p, c in report.get("sounds", {}).items()
+         if p.split("/")[-1] == "musicSource" and isinstance(c, dict) and c.get("playing")]
+if len(music) != 1:
+    problems.append(f"expected one playing music channel, found {[p for p, _ in music]}")
+elif abs(music[0][1].get("volume", -1) - 0.6) > 1e-4:
+    problems.append(f"the music plays at volume {music[0][1].get('volume')}, not the stored 0.6")
+
 if step == "store":
     # The script has no quit of its own: only the Quit button ends the run this early.
     if report.get("realTime", 99) > 9:
@@ -51,4 +60,4 @@ else:
 if problems:
     print(f"settings {step} check failed:\n  " + "\n  ".join(problems), file=sys.stderr)
     sys.exit(1)
-print(f"settings {step}: volume {slider('mainVolumeSlider')}, music {slider('musicVolumeSlider')}")
+print(f"settings {step}: volume {slider('mainVolumeSlider')}, music {slider('musicVolumeSlider')}, music channel {music[0][1].get('volume')}")

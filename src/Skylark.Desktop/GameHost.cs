@@ -39,8 +39,9 @@ internal sealed partial class GameHost : IScreenshotTaker, IDisposable
     public void Open()
     {
         if (_open) return;
-        OpenWindow(_options.Width ?? HostOptions.DefaultWindowWidth, _options.Height ?? HostOptions.DefaultWindowHeight, _options.Fullscreen);
+        OpenWindow(_options.Width ?? HostOptions.DefaultWindowWidth, _options.Height ?? HostOptions.DefaultWindowHeight, _options.Fullscreen, _options.VSync, _options.Msaa);
         _open = true;
+        if (MouseButtonQueue.Install() is string polled) _rt.Log.Line(polled);
         OpenWorld();
         LoadFont(_options.FontPath);
         OpenSound();
@@ -87,11 +88,14 @@ internal sealed partial class GameHost : IScreenshotTaker, IDisposable
 
     private void ApplyTargetFrameRate()
     {
-        var target = _rt.Clock.TargetFrameRate > 0 ? _rt.Clock.TargetFrameRate : 60;
+        var target = TargetFrameRate(_options.FpsLimit, _rt.Clock.TargetFrameRate);
         if (target == _appliedTargetFps) return;
         _appliedTargetFps = target;
         Raylib.SetTargetFPS(target);
     }
+
+    /// <summary>The player's --fps-limit wins over the game's own rate; 0 means no limit, as raylib reads it.</summary>
+    internal static int TargetFrameRate(int? limit, int gameRate) => limit ?? (gameRate > 0 ? gameRate : 60);
 
     private void UpdateScreenSize()
     {
@@ -108,6 +112,7 @@ internal sealed partial class GameHost : IScreenshotTaker, IDisposable
             DrawWorld();
             var canvasStart = GC.GetAllocatedBytesForCurrentThread();
             DrawCanvases();
+            DrawFocusRing();
             DrawImmediateGui();
             DrawAds();
             _canvasBytes = GC.GetAllocatedBytesForCurrentThread() - canvasStart;
@@ -138,6 +143,7 @@ internal sealed partial class GameHost : IScreenshotTaker, IDisposable
         ReleaseCanvasResources();
         CloseSound();
         UnloadFont();
+        MouseButtonQueue.Uninstall();
         Raylib.CloseWindow();
     }
 }

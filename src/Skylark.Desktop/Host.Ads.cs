@@ -19,6 +19,8 @@ internal sealed partial class GameHost
     private static readonly Color AdAccent = new((byte)255, (byte)196, (byte)40, (byte)255);
     private static readonly Color AdQuiet = new((byte)200, (byte)206, (byte)216, (byte)255);
 
+    private const float AdButtonRoundness = 0.4f;
+
     private bool _adsHeldMouse;
 
     private AdNetwork? Ads => _rt.GetSystem<AdNetwork>();
@@ -43,7 +45,7 @@ internal sealed partial class GameHost
         for (var i = 0; i < banners.Count; i++)
             if (banners[i].IsDrawn) DrawBanner(banners[i], w, h);
         if (network.Overlay.IsVisible) DrawAdCard(network.Overlay, w, h);
-        if (network.Consent.Form.IsVisible) DrawConsentForm(w, h);
+        if (network.Consent.Form.IsVisible) DrawConsentForm(network, w, h);
     }
 
     private void DrawBanner(BannerView banner, int w, int h)
@@ -102,9 +104,11 @@ internal sealed partial class GameHost
         var thick = Math.Max(2f, close.Width * 0.08f);
         Raylib.DrawLineEx(new Vector2(close.X + inset, close.Y + inset), new Vector2(close.Right - inset, close.Bottom - inset), thick, closeColor);
         Raylib.DrawLineEx(new Vector2(close.Right - inset, close.Y + inset), new Vector2(close.X + inset, close.Bottom - inset), thick, closeColor);
+        // The close button has the keys' focus once it may be used.
+        if (overlay.CanClose) DrawRing(new Rect(close.X, close.Y, close.Width, close.Height), 0f, h);
     }
 
-    private void DrawConsentForm(int w, int h)
+    private void DrawConsentForm(AdNetwork network, int w, int h)
     {
         Raylib.DrawRectangle(0, 0, w, h, AdDim);
         var p = ConsentForm.PanelRect(w, h);
@@ -118,11 +122,13 @@ internal sealed partial class GameHost
         AdText(ConsentForm.Message, body, p.Height * 0.065f, AdSoftInk, TextAnchor.MiddleLeft);
         DrawAdButton(ConsentForm.DeclineRect(w, h), ConsentForm.DeclineText, AdQuiet);
         DrawAdButton(ConsentForm.AcceptRect(w, h), ConsentForm.AcceptText, AdAccent);
+        var focused = network.Consent.Form.AcceptFocused ? ConsentForm.AcceptRect(w, h) : ConsentForm.DeclineRect(w, h);
+        DrawRing(new Rect(focused.X, focused.Y, focused.Width, focused.Height), AdButtonRoundness / 2f * MathF.Min(focused.Width, focused.Height), h);
     }
 
     private void DrawAdButton(PixelRect r, string text, Color fill)
     {
-        Raylib.DrawRectangleRounded(new Rectangle(r.X, r.Y, r.Width, r.Height), 0.4f, 8, fill);
+        Raylib.DrawRectangleRounded(new Rectangle(r.X, r.Y, r.Width, r.Height), AdButtonRoundness, 8, fill);
         AdText(text, new Rect(r.X, r.Y, r.Width, r.Height), r.Height * 0.4f, AdInk, TextAnchor.MiddleCenter);
     }
 

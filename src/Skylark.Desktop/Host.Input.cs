@@ -131,22 +131,59 @@ internal sealed partial class GameHost
         }
 
         var down = Raylib.IsMouseButtonDown(MouseButton.Left);
-        if (down && !_mouseHeld)
+        if (MouseButtonQueue.Active) DrainMouseButtons(input);
+        // The state poll: the only source without the queue, and with it a check that nothing was lost.
+        if (!MouseButtonQueue.Active || !MouseButtonQueue.TryPeek(out _, out _))
         {
-            // A press the ad layer takes never reaches the game, nor does its release.
-            _adsHeldMouse = AdsTakePress(pos);
-            if (!_adsHeldMouse) input.PressPointer(InputState.MouseId, pos, isTouch: false);
-            _mouseHeld = true;
-        }
-        else if (!down && _mouseHeld)
-        {
-            if (!_adsHeldMouse) input.ReleasePointer(InputState.MouseId, pos);
-            _adsHeldMouse = false;
-            _mouseHeld = false;
+            if (down && !_mouseHeld) MousePress(input, pos);
+            else if (!down && _mouseHeld) MouseRelease(input, pos);
         }
 
         var wheel = Raylib.GetMouseWheelMove();
         if (wheel != 0f) input.AddScroll(wheel);
+    }
+
+    /// <summary>
+    /// Queued presses and releases, as many as one frame can carry: the pointer holds one press
+    /// (which may end in the same frame), so a release closes the frame and later clicks wait for
+    /// the next ones. Twenty quick clicks are twenty clicks, a frame or so apart.
+    /// </summary>
+    private void DrainMouseButtons(InputState input)
+    {
+        var pressed = false;
+        while (MouseButtonQueue.TryPeek(out var isDown, out var at))
+        {
+            if (isDown)
+            {
+                if (pressed) break;
+                MouseButtonQueue.Drop();
+                if (_mouseHeld) continue;
+                MousePress(input, at);
+                pressed = true;
+            }
+            else
+            {
+                MouseButtonQueue.Drop();
+                if (!_mouseHeld) continue;
+                MouseRelease(input, at);
+                break;
+            }
+        }
+    }
+
+    private void MousePress(InputState input, Vector2 pos)
+    {
+        // A press the ad layer takes never reaches the game, nor does its release.
+        _adsHeldMouse = AdsTakePress(pos);
+        if (!_adsHeldMouse) input.PressPointer(InputState.MouseId, pos, isTouch: false);
+        _mouseHeld = true;
+    }
+
+    private void MouseRelease(InputState input, Vector2 pos)
+    {
+        if (!_adsHeldMouse) input.ReleasePointer(InputState.MouseId, pos);
+        _adsHeldMouse = false;
+        _mouseHeld = false;
     }
 
     private void ReadTouches(InputState input)

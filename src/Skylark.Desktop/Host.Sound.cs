@@ -37,10 +37,14 @@ internal sealed partial class GameHost
         _soundReady = true;
     }
 
-    /// <summary>Refills every buffer the sound card has finished with.</summary>
+    /// <summary>Refills every buffer the sound card has finished with; silent, moves the sounds on by the frame's time.</summary>
     private unsafe void PumpSound()
     {
-        if (!_soundReady || _mixer == null) return;
+        if (!_soundReady || _mixer == null)
+        {
+            Mixer.Of(_rt).Advance(_rt.Clock.RealFrameDelta);
+            return;
+        }
         // Raylib keeps two buffers; after a stall both may want filling.
         for (var i = 0; i < 2 && Raylib.IsAudioStreamProcessed(_stream); i++)
         {

@@ -50,6 +50,13 @@ internal sealed partial class GameHost
     private static bool IsLoadableFontFile(string path) =>
         File.Exists(path) && (path.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) || path.EndsWith(".otf", StringComparison.OrdinalIgnoreCase));
 
+    /// <summary>
+    /// The window library answers a file it cannot read with its own built-in font, so success
+    /// is a font of our size that does not share the built-in font's texture.
+    /// </summary>
+    internal static bool LoadedFromFile(int baseSize, uint texture, uint builtInTexture, int glyphs) =>
+        baseSize == FontBaseSize && texture != 0 && texture != builtInTexture && glyphs > 0;
+
     /// <summary>Asks fontconfig for the default sans-serif file; null where there is no fontconfig.</summary>
     private static string? FontconfigSans()
     {
@@ -83,9 +90,11 @@ internal sealed partial class GameHost
                 continue;
             }
             var font = Raylib.LoadFontEx(path, FontBaseSize, codepoints, codepoints.Length);
-            if (!Raylib.IsFontValid(font) || font.GlyphCount == 0)
+            if (!Raylib.IsFontValid(font) || !LoadedFromFile(font.BaseSize, font.Texture.Id, Raylib.GetFontDefault().Texture.Id, font.GlyphCount))
             {
-                _rt.Log.Error($"Font '{path}' could not be loaded.");
+                _rt.Log.Error(path == chosen
+                    ? $"Font '{path}' could not be loaded (not a usable font file); using the system font."
+                    : $"Font '{path}' could not be loaded.");
                 continue;
             }
             Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);

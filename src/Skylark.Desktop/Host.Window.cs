@@ -8,10 +8,10 @@ internal sealed partial class GameHost
 
     private bool _focused = true;
 
-    private static void OpenWindow(int width, int height, bool fullscreen)
+    private static void OpenWindow(int width, int height, bool fullscreen, bool vsync, int msaa)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
+        Raylib.SetConfigFlags(WindowFlags(vsync, msaa));
         Raylib.InitWindow(width, height, WindowTitle);
         if (!Raylib.IsWindowReady())
             throw new InvalidOperationException("The window could not be opened: this machine's graphics driver may lack OpenGL 3.3. Use --headless to run without a window.");
@@ -19,6 +19,14 @@ internal sealed partial class GameHost
         // Escape belongs to the game; only the window's close button ends it.
         Raylib.SetExitKey(KeyboardKey.Null);
         if (fullscreen) Raylib.ToggleBorderlessWindowed();
+    }
+
+    internal static ConfigFlags WindowFlags(bool vsync, int msaa)
+    {
+        var flags = ConfigFlags.ResizableWindow;
+        if (vsync) flags |= ConfigFlags.VSyncHint;
+        if (msaa > 0) flags |= ConfigFlags.Msaa4xHint;
+        return flags;
     }
 
     private static void ToggleFullscreen() => Raylib.ToggleBorderlessWindowed();

@@ -3,6 +3,7 @@ using System.CommandLine.Invocation;
 using System.CommandLine.Parsing;
 using System.Globalization;
 using System.Reflection;
+using Skylark.Engine.Sdk.Ads;
 
 namespace Skylark.Desktop;
 
@@ -16,14 +17,12 @@ internal sealed class HostCommandLine
 
     private readonly Option<bool> _headless = new("--headless")
     {
-        Description = "Run without a window or sound device, on a virtual clock, as fast as the machine allows.",
+        Description = "Run without a window or sound device, on a virtual clock, as fast as the machine allows. " +
+            "Without --seconds, and without a script that ends in quit, the run goes on until it is stopped.",
     };
 
-    private readonly Option<string?> _dataDir = new("--data-dir")
-    {
-        Description = "Folder for preferences, logs and screenshots (default: $XDG_DATA_HOME/skylark).",
-        HelpName = "DIR",
-    };
+    private readonly Option<string?> _dataDir = PathOption("--data-dir", "DIR",
+        "Folder for preferences, logs and screenshots (default: $XDG_DATA_HOME/skylark).");
 
     private readonly Option<float?> _seconds = new("--seconds")
     {
@@ -32,17 +31,9 @@ internal sealed class HostCommandLine
         CustomParser = r => ParseNumber(r, "--seconds", 1e-6f, 1e7f),
     };
 
-    private readonly Option<string?> _script = new("--script")
-    {
-        Description = "Scenario script of timed actions to play.",
-        HelpName = "FILE",
-    };
+    private readonly Option<string?> _script = PathOption("--script", "FILE", "Scenario script of timed actions to play.");
 
-    private readonly Option<string?> _report = new("--report")
-    {
-        Description = "Write a JSON report of the run to this file when it ends.",
-        HelpName = "FILE",
-    };
+    private readonly Option<string?> _report = PathOption("--report", "FILE", "Write a JSON report of the run to this file when it ends.");
 
     private readonly Option<int> _fps = new("--fps")
     {
@@ -73,7 +64,8 @@ internal sealed class HostCommandLine
 
     private readonly Option<IReadOnlyDictionary<string, string>> _ads = new("--ads")
     {
-        Description = "Settings of the simulated ad network, as key=value pairs separated by commas.",
+        Description = "Settings of the simulated ad network, as key=value pairs separated by commas: " +
+            AdNetworkSettings.DescribeKeys() + ".",
         HelpName = "key=value,...",
         DefaultValueFactory = _ => new Dictionary<string, string>(),
         CustomParser = ParseAds,
@@ -91,32 +83,53 @@ internal sealed class HostCommandLine
 
     private readonly Option<bool> _adsDebug = new("--ads-debug")
     {
-        Description = "Write the ad layer's debug lines to the log.",
+        Description = "Write the ad layer's debug lines to the log and add the ad-test panel to the settings.",
     };
 
-    private readonly Option<string?> _font = new("--font")
-    {
-        Description = "TrueType or OpenType font file to draw text with.",
-        HelpName = "FILE",
-    };
+    private readonly Option<string?> _font = PathOption("--font", "FILE", "TrueType or OpenType font file to draw text with.");
 
     private readonly Option<bool> _frameStats = new("--frame-stats")
     {
         Description = "Log the managed memory allocated per frame, and by the interface drawing, every few seconds.",
     };
 
+    private readonly Option<string> _vsync = new("--vsync")
+    {
+        Description = "Wait for the display's refresh before showing each frame.",
+        HelpName = "on|off",
+        DefaultValueFactory = _ => "on",
+    };
+
+    private readonly Option<int?> _fpsLimit = new("--fps-limit")
+    {
+        Description = "Most frames per second the window draws; 0 for no limit (default: the game's own, 60).",
+        HelpName = "N",
+        CustomParser = r => ParseWhole(r, "--fps-limit", 0, 1000),
+    };
+
+    private readonly Option<int> _msaa = new("--msaa")
+    {
+        Description = "Samples per pixel for smoothing edges: 0 or 4.",
+        HelpName = "0|4",
+        DefaultValueFactory = _ => HostOptions.DefaultMsaa,
+    };
+
     public HostCommandLine()
     {
+        _vsync.AcceptOnlyFromAmong("on", "off");
+        _msaa.AcceptOnlyFromAmong("0", "4");
         _adViewer.AcceptOnlyFromAmong("watch", "close-early", "ignore");
         _consent.AcceptOnlyFromAmong("accept", "decline", "ignore");
         _script.Validators.Add(r => RequireFile(r, "Script"));
         _font.Validators.Add(r => RequireFile(r, "Font"));
+        _report.Validators.Add(RequireWritableFile);
 
         Root = new RootCommand("Skylark: fly a propeller aircraft through career levels or in free flight.")
         {
             _headless, _dataDir, _seconds, _script, _report, _fps,
             _width, _height, _fullscreen,
             _ads, _adViewer, _consent, _adsDebug, _font, _frameStats,
+            _vsync, _fpsLimit, _msaa,
         };
         // The version of this program, not of whatever process hosts the parser.
         foreach (var option in Root.Options)
@@ -203,6 +216,9 @@ internal sealed class HostCommandLine
         AdsDebug = r.GetValue(_adsDebug),
         FontPath = r.GetValue(_font),
         FrameStats = r.GetValue(_frameStats),
+        VSync = r.GetValue(_vsync) != "off",
+        FpsLimit = r.GetValue(_fpsLimit),
+        Msaa = r.GetValue(_msaa),
     };
 
     private static string LastToken(ArgumentResult r) => r.Tokens.Count > 0 ? r.Tokens[^1].Value : string.Empty;
@@ -239,6 +255,18 @@ internal sealed class HostCommandLine
         return v;
     }
 
+    /// <summary>A file or folder option; an empty or blank value is refused, never taken as "here".</summary>
+    private static Option<string?> PathOption(string name, string helpName, string description)
+    {
+        var option = new Option<string?>(name) { Description = description, HelpName = helpName };
+        option.Validators.Add(r =>
+        {
+            if (r.Tokens.Count > 0 && string.IsNullOrWhiteSpace(r.Tokens[^1].Value))
+                r.AddError($"{name} needs a {(helpName == "DIR" ? "folder" : "file")} name, not an empty value.");
+        });
+        return option;
+    }
+
     private static IReadOnlyDictionary<string, string> ParseAds(ArgumentResult r)
     {
         var settings = new Dictionary<string, string>(StringComparer.Ordinal);
@@ -256,6 +284,9 @@ internal sealed class HostCommandLine
                 settings[key] = part[(eq + 1)..].Trim();
             }
         }
+        // The network reads them only once the run has begun: a bad value must stop it here.
+        try { AdNetworkSettings.Parse(string.Join(",", settings.Select(kv => kv.Key + "=" + kv.Value))); }
+        catch (FormatException e) { r.AddError("--ads: " + e.Message); }
         return settings;
     }
 
@@ -263,6 +294,14 @@ internal sealed class HostCommandLine
     {
         if (r.Tokens.Count == 0) return;
         var path = r.Tokens[^1].Value;
+        if (string.IsNullOrWhiteSpace(path)) return;
         if (!File.Exists(path)) r.AddError($"{what} file not found: {path}");
+    }
+
+    private static void RequireWritableFile(OptionResult r)
+    {
+        if (r.Tokens.Count == 0) return;
+        var path = r.Tokens[^1].Value;
+        if (Directory.Exists(path)) r.AddError($"--report names a folder, not a file: {path}");
     }
 }

@@ -22,6 +22,7 @@ internal sealed record HostOptions
     public const int DefaultWindowWidth = 1280;
     public const int DefaultWindowHeight = 720;
     public const int DefaultFps = 60;
+    public const int DefaultMsaa = 4;
 
     public bool Headless { get; init; }
 
@@ -54,4 +55,13 @@ internal sealed record HostOptions
 
     /// <summary>Logs allocations per frame in a window run.</summary>
     public bool FrameStats { get; init; }
+
+    /// <summary>Wait for the display's refresh before showing a frame.</summary>
+    public bool VSync { get; init; } = true;
+
+    /// <summary>Frames per second the window may draw; 0 for no limit; null leaves it to the game.</summary>
+    public int? FpsLimit { get; init; }
+
+    /// <summary>Samples per pixel: 0 or 4.</summary>
+    public int Msaa { get; init; } = DefaultMsaa;
 }

@@ -119,7 +119,7 @@ internal static class GameLauncher
             ScenarioReport.Write(rt, options.ReportPath);
             return 0;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             Console.Error.WriteLine($"Cannot write the report {options.ReportPath}: {e.Message}");
             return RunFailed;

@@ -29,6 +29,35 @@ public class DiagnosticsTests
     }
 
     [Theory]
+    [InlineData(false)] // built hidden, first shown by the toggle
+    [InlineData(true)]  // shown from the start, drawn before any frame ran
+    public void FPSDisplay_FirstPassAfterBeingShownReadsTheFrameRate(bool shownAtOnce)
+    {
+        using var rt = new Runtime();
+        var fps = new SceneObject("FPS");
+        fps.SetActive(shownAtOnce);
+        fps.AddComponent<FPSDisplay>();
+        new SceneObject("FrameRate").AddComponent(new FrameRateHandler { FPS = fps });
+        if (shownAtOnce)
+        {
+            var before = new ImmediateGui(1920, 1080);
+            rt.RunImmediateGui(before);
+            Assert.Empty(before.Labels); // nothing measured yet: no figure at all
+        }
+        for (var i = 0; i < 10; i++) rt.Frame(1f / 60f);
+        if (!shownAtOnce)
+        {
+            rt.Input.SetKey(Key.F3, true);
+            rt.Frame(1f / 60f);
+            Assert.True(fps.ActiveSelf);
+        }
+
+        var gui = new ImmediateGui(1920, 1080);
+        rt.RunImmediateGui(gui);
+        Assert.Equal("(60 fps)", Assert.Single(gui.Labels).Text);
+    }
+
+    [Theory]
     [InlineData(1080, 43)]
     [InlineData(720, 28)]
     [InlineData(1079, 43)]

@@ -102,6 +102,29 @@ public class ScenesTests
     }
 
     [Fact]
+    public void StoredMusicVolume_IsWhatTheMusicPlaysAt_InTheMenuAndInFlight()
+    {
+        var prefs = Skylark.Engine.Storage.Preferences.InMemory();
+        prefs.SetFloat("MusicVolume", 0.1f);
+        prefs.SetInt("modenum", 1);
+        using var rt = new Runtime(new RuntimeOptions { Preferences = prefs });
+        GameSetup.Register(rt);
+        rt.Scenes.LoadNow(0);
+        TestKit.RunSeconds(rt, 6f);
+        Assert.Equal(1, rt.Scenes.ActiveBuildIndex);
+        var music = SoundsManager._SoundManager!.musicSource;
+        Assert.True(music.IsPlaying);
+        Assert.Equal(0.1f, music.Volume);
+        Assert.Equal(0.1f, TestKit.Find(rt, "musicVolumeSlider").GetComponent<Slider>()!.Value);
+
+        rt.Scenes.LoadNow(2);
+        TestKit.RunSeconds(rt, 0.5f);
+        Assert.Equal(0.1f, SoundsManager._SoundManager!.musicSource.Volume);
+        Assert.Equal(0.1f, TestKit.Find(rt, "musicSlider").GetComponent<Slider>()!.Value);
+        Assert.Equal("", TestKit.Errors(rt));
+    }
+
+    [Fact]
     public void SoundManager_GameplaySceneBringsItsOwnWhenNoneLives()
     {
         using var rt = new Runtime();

@@ -127,10 +127,52 @@ public sealed class Mixer : IEngineSystem
         return buffer;
     }
 
+    /// <summary>
+    /// Moves every sounding channel on by <paramref name="seconds"/> as if it had been mixed, without
+    /// making samples: where no sound output pulls the mixer, clips still end, loops wrap and
+    /// one-shots finish on the game's clock. A host that mixes must not also call this.
+    /// </summary>
+    public void Advance(float seconds)
+    {
+        if (!(seconds > 0f) || float.IsInfinity(seconds)) return;
+        var samples = (double)seconds * SampleRate;
+        var listener = Listener;
+        for (var i = 0; i < _channels.Count; i++)
+        {
+            var c = _channels[i];
+            if (!c.IsHeard) continue;
+            var step = samples * PlaybackRate(c, listener);
+            if (c.Main.Active) AdvanceVoice(ref c.Main, c.Loop, step);
+            var shots = c.OneShots;
+            for (var k = 0; k < shots.Length; k++)
+                if (shots[k].Active) AdvanceVoice(ref shots[k], false, step);
+        }
+    }
+
+    private static void AdvanceVoice(ref SoundChannel.Voice v, bool loop, double samples)
+    {
+        var length = v.Clip!.Data.Length;
+        var pos = v.Position + samples;
+        if (pos < length) v.Position = pos;
+        else if (loop) v.Position = pos % length;
+        else v = default;
+    }
+
+    /// <summary>The channel's pitch, times the Doppler shift heard by the listener for a placed sound.</summary>
+    private static double PlaybackRate(SoundChannel c, SoundListener? listener)
+    {
+        double rate = c.Pitch;
+        if (!c.Spatial || listener == null || c.DopplerLevel <= 0f) return rate;
+        var toSource = c.Transform.Position - listener.Transform.Position;
+        var distance = toSource.Length();
+        if (distance <= 1e-4f) return rate;
+        return rate * DopplerFactor(toSource / distance, c.Velocity * c.DopplerLevel, listener.Velocity * c.DopplerLevel);
+    }
+
     private void MixChannel(SoundChannel c, SoundListener? listener, Span<float> output, int frames)
     {
         float left, right;
-        double rate = c.Pitch;
+        var rate = PlaybackRate(c, listener);
         var gain = c.Volume * _listenerVolume;
 
         if (c.Spatial && listener != null)
@@ -145,9 +187,6 @@ public sealed class Mixer : IEngineSystem
             var pan = Math.Clamp(Vector3.Dot(direction, lt.Right), -1f, 1f);
             left = gain * MathF.Sqrt(1f - pan);
             right = gain * MathF.Sqrt(1f + pan);
-
-            if (c.DopplerLevel > 0f && distance > 1e-4f)
-                rate *= DopplerFactor(direction, c.Velocity * c.DopplerLevel, listener.Velocity * c.DopplerLevel);
         }
         else
         {

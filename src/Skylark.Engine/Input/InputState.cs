@@ -48,6 +48,9 @@ public sealed class Pointer
     public Vector2 StartPosition { get; }
     public Vector2 Delta { get; internal set; }
     public PointerPhase Phase { get; internal set; }
+
+    /// <summary>Pressed since the last frame; with <see cref="PointerPhase.Ended"/>, a whole click between two frames.</summary>
+    public bool PressedThisFrame { get; internal set; }
 }
 
 /// <summary>
@@ -192,7 +195,7 @@ public sealed class InputState
         var existing = GetPointer(id);
         if (existing != null && existing.Phase != PointerPhase.Ended) return;
         if (existing != null) _pointers.Remove(existing);
-        var p = new Pointer(id, isTouch, position) { Phase = PointerPhase.Began };
+        var p = new Pointer(id, isTouch, position) { Phase = PointerPhase.Began, PressedThisFrame = true };
         _pointers.Add(p);
         if (id == MouseId) MousePosition = position;
     }
@@ -229,6 +232,7 @@ public sealed class InputState
         foreach (var p in _pointers)
         {
             p.Phase = PointerPhase.Stationary;
+            p.PressedThisFrame = false;
             p.Delta = Vector2.Zero;
         }
         ScrollDelta = 0f;

@@ -1,3 +1,4 @@
+using Skylark.Engine.Audio;
 using Skylark.Engine.Core;
 
 namespace Skylark.Engine.Scenario;
@@ -8,6 +9,7 @@ public static class HeadlessLoop
     /// <summary>
     /// Runs frames of 1/<paramref name="fps"/> s until <paramref name="seconds"/> of unscaled time
     /// have been simulated (infinity: no limit), the script quits, or the game asks to quit.
+    /// No sound output pulls the mixer here, so each frame moves the sounds on by its real time.
     /// Returns the number of frames run.
     /// </summary>
     public static int Run(Runtime runtime, ScenarioRunner runner, int fps, float seconds)
@@ -20,12 +22,14 @@ public static class HeadlessLoop
         if (float.IsNaN(seconds) || seconds < 0f) throw new ArgumentOutOfRangeException(nameof(seconds), seconds, "The run length must be 0 seconds or more.");
 
         var dt = 1f / fps;
+        var mixer = Mixer.Of(runtime);
         var frames = 0;
         while (!runner.Finished && !runtime.QuitRequested && runtime.Clock.PreciseRealTime + ScenarioRunner.TimeTolerance < seconds)
         {
             runner.BeforeFrame();
             if (runner.Finished || runtime.QuitRequested) break;
             runtime.Frame(dt);
+            mixer.Advance(runtime.Clock.RealFrameDelta);
             frames++;
         }
         return frames;

@@ -91,6 +91,9 @@ public sealed class ScenarioScript
     /// <summary>The most fingers a touch action may put down.</summary>
     public const int MaxTouches = 10;
 
+    /// <summary>Longer lines are refused: no action needs them, and a runaway one would fill memory and the log.</summary>
+    public const int MaxLineLength = 4096;
+
     private ScenarioScript(string sourceName, IReadOnlyList<ScenarioAction> actions)
     {
         SourceName = sourceName;
@@ -112,6 +115,8 @@ public sealed class ScenarioScript
         for (var i = 0; i < lines.Length; i++)
         {
             var lineNumber = i + 1;
+            if (lines[i].Length > MaxLineLength)
+                throw new ScenarioParseException(sourceName, lineNumber, $"the line is {lines[i].Length} characters long; a line may have at most {MaxLineLength}");
             var words = Tokenize(lines[i], sourceName, lineNumber);
             if (words.Count == 0) continue;
             var time = ParseTime(words[0], previous, sourceName, lineNumber);

@@ -13,6 +13,8 @@ public sealed partial class Preferences
     // Primary SQLite result codes that mean the bytes on disk are not a usable database.
     private const int SqliteCorrupt = 11;
     private const int SqliteNotADatabase = 26;
+    private const int SqliteBusy = 5;
+    private const int SqliteLocked = 6;
 
     private const string UpsertSql =
         "INSERT INTO preferences (key, type, value) VALUES ($key, $type, $value) " +
@@ -38,9 +40,11 @@ public sealed partial class Preferences
     public bool IsPersistent => _connection is not null;
 
     /// <summary>
-    /// Opens the store in a SQLite file, creating it and its folders when absent. A file that
-    /// is not a readable store is moved aside and the store starts empty; when no file can be
-    /// used at all the store lives in memory. Problems are error lines, never exceptions.
+    /// Opens the store in a SQLite file, creating it and its folders when absent. A row that
+    /// cannot be read is skipped (the file is copied aside first, then the row removed); a file
+    /// SQLite cannot read, or that is not a store, is moved aside and the store starts empty; a
+    /// file that cannot be written is read and the store keeps changes in memory. Problems are
+    /// error lines, never exceptions.
     /// </summary>
     public static Preferences Open(string filePath, Log log)
     {
@@ -61,6 +65,7 @@ public sealed partial class Preferences
             return store;
         }
 
+        List<PreferenceEntry> rescued;
         try
         {
             store.Load(path);
@@ -70,6 +75,11 @@ public sealed partial class Preferences
         {
             store.CloseConnection();
             store._values.Clear();
+            // Damage seldom reaches every page: the rows that still read are kept.
+            rescued = Rescue(path);
+            var kept = rescued.Count == 0
+                ? "starting from defaults"
+                : $"kept the {rescued.Count} value(s) that could still be read; the rest start from defaults";
             string aside;
             try
             {
@@ -77,17 +87,24 @@ public sealed partial class Preferences
             }
             catch (Exception moveError) when (moveError is IOException or UnauthorizedAccessException)
             {
-                log.Error($"Preferences: {path} cannot be read ({Reason(e)}) and could not be moved aside ({moveError.Message}); keeping preferences in memory only.");
+                foreach (var entry in rescued) store._values[entry.Key] = entry;
+                log.Error($"Preferences: {path} cannot be read ({Reason(e)}) and could not be moved aside ({moveError.Message}); {kept}, in memory only.");
                 return store;
             }
-            log.Error($"Preferences: {path} cannot be read ({Reason(e)}); moved it to {aside} and starting from defaults.");
+            log.Error($"Preferences: {path} cannot be read ({Reason(e)}); moved it to {aside}, {kept}.");
         }
         catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException)
         {
-            // Locked, unreadable for permissions, or a full disk: the file may be fine, so leave it be.
+            // A read-only folder, a lock or a full disk: the file may be fine, so leave it be and
+            // read what it holds, if SQLite lets us.
             store.CloseConnection();
             store._values.Clear();
-            log.Error($"Preferences: cannot open {path} ({Reason(e)}); keeping preferences in memory only.");
+            // A file another process holds may change under an immutable read, so that one is only for when nothing writes.
+            var busy = e is SqliteException { SqliteErrorCode: var code } && (code & 0xFF) is SqliteBusy or SqliteLocked;
+            if (File.Exists(path) && store.TryLoadReadOnly(path, allowImmutable: !busy))
+                log.Error($"Preferences: cannot write to {path} ({Reason(e)}); read what it holds, but changes made in this run will not be kept.");
+            else
+                log.Error($"Preferences: cannot open {path} ({Reason(e)}); keeping preferences in memory only.");
             return store;
         }
 
@@ -101,7 +118,40 @@ public sealed partial class Preferences
             store._values.Clear();
             log.Error($"Preferences: cannot create a new file at {path} ({Reason(e)}); keeping preferences in memory only.");
         }
+        foreach (var entry in rescued) store.Set(entry.Key, entry.Type, entry.Value);
         return store;
+    }
+
+    /// <summary>
+    /// The rows of a damaged file that still read: a scan from each end of the table stops at
+    /// the damage, so rows on both sides of one damaged stretch come through. None without our table.
+    /// </summary>
+    private static List<PreferenceEntry> Rescue(string path)
+    {
+        var rescued = new Dictionary<string, PreferenceEntry>(StringComparer.Ordinal);
+        var builder = new SqliteConnectionStringBuilder { DataSource = FileUri(path) + "?mode=ro", Pooling = false, DefaultTimeout = 2 };
+        foreach (var order in new[] { "ASC", "DESC" })
+        {
+            try
+            {
+                using var connection = new SqliteConnection(builder.ToString());
+                connection.Open();
+                using var cmd = connection.CreateCommand();
+                // All four columns, so the scan walks the table itself, not the key's index.
+                cmd.CommandText = "SELECT rowid, key, type, value FROM preferences ORDER BY rowid " + order;
+                using var reader = cmd.ExecuteReader();
+                while (reader.Read())
+                {
+                    if (reader.IsDBNull(1) || reader.GetFieldType(1) != typeof(string)) continue;
+                    if (TryReadRow(reader, reader.GetString(1)) is { } entry) rescued[entry.Key] = entry;
+                }
+            }
+            catch (SqliteException)
+            {
+                // The scan ends at the damage (or there is nothing of ours to read).
+            }
+        }
+        return rescued.Values.ToList();
     }
 
     private void Load(string path)
@@ -123,7 +173,8 @@ public sealed partial class Preferences
         if (check != "ok") throw new UnreadableStoreException("integrity check failed: " + check);
 
         EnsureSchema(connection);
-        ReadAll(connection);
+        var badRows = ReadAll(connection, path);
+        if (badRows.Count > 0) RemoveBadRows(connection, path, badRows);
 
         // Only once the file is known to be ours, so a file moved aside keeps its bytes.
         Scalar(connection, "PRAGMA journal_mode = WAL");
@@ -145,7 +196,82 @@ public sealed partial class Preferences
         FilePath = path;
     }
 
-    private static void EnsureSchema(SqliteConnection connection)
+    /// <summary>
+    /// Reads a file that cannot be opened for writing: read-only, then as an unchanging file
+    /// (which needs no -shm companion, so a read-only folder still reads). Values stay in memory.
+    /// </summary>
+    private bool TryLoadReadOnly(string path, bool allowImmutable)
+    {
+        var uri = FileUri(path);
+        foreach (var source in allowImmutable ? new[] { uri + "?mode=ro", uri + "?immutable=1" } : new[] { uri + "?mode=ro" })
+        {
+            var builder = new SqliteConnectionStringBuilder { DataSource = source, Pooling = false, DefaultTimeout = 2 };
+            try
+            {
+                using var connection = new SqliteConnection(builder.ToString());
+                connection.Open();
+                var check = Convert.ToString(Scalar(connection, "PRAGMA quick_check"), CultureInfo.InvariantCulture);
+                if (check != "ok") throw new UnreadableStoreException("integrity check failed: " + check);
+                if (HasPreferencesTable(connection)) ReadAll(connection, path);
+                return true;
+            }
+            catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException or UnreadableStoreException)
+            {
+                _values.Clear();
+            }
+        }
+        return false;
+    }
+
+    private static bool HasPreferencesTable(SqliteConnection connection)
+    {
+        try
+        {
+            EnsureSchema(connection, create: false);
+            return true;
+        }
+        catch (EmptyStoreException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>
+    /// Keeps a copy of the file as it was, then deletes the rows that could not be read, so the
+    /// copy is made once and later starts are quiet.
+    /// </summary>
+    private void RemoveBadRows(SqliteConnection connection, string path, List<long> badRows)
+    {
+        string copy;
+        try
+        {
+            copy = FreeName(path, "before-repair");
+            using var target = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = copy, Pooling = false }.ToString());
+            connection.BackupDatabase(target);
+        }
+        catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException)
+        {
+            // Without a copy the rows stay: a later version may read them, and nothing is lost.
+            _log?.Error($"Preferences: could not copy {path} aside ({Reason(e)}); its unreadable rows are left in it.");
+            return;
+        }
+        using var delete = connection.CreateCommand();
+        delete.CommandText = "DELETE FROM preferences WHERE rowid = $row";
+        var row = delete.Parameters.Add("$row", SqliteType.Integer);
+        using var tx = connection.BeginTransaction();
+        delete.Transaction = tx;
+        foreach (var id in badRows)
+        {
+            row.Value = id;
+            delete.ExecuteNonQuery();
+        }
+        tx.Commit();
+        _log?.Line($"Preferences: copied {path} to {copy}, then removed the {badRows.Count} unreadable row(s) from it.");
+    }
+
+    private static void EnsureSchema(SqliteConnection connection) => EnsureSchema(connection, create: true);
+
+    private static void EnsureSchema(SqliteConnection connection, bool create)
     {
         var objects = new List<(string Type, string Name)>();
         using (var cmd = connection.CreateCommand())
@@ -157,11 +283,12 @@ public sealed partial class Preferences
 
         if (objects.Count == 0)
         {
-            using var create = connection.CreateCommand();
-            create.CommandText =
+            if (!create) throw new EmptyStoreException();
+            using var cmd = connection.CreateCommand();
+            cmd.CommandText =
                 "CREATE TABLE preferences (key TEXT NOT NULL PRIMARY KEY, type TEXT NOT NULL, value);" +
                 $"PRAGMA user_version = {SchemaVersion};";
-            create.ExecuteNonQuery();
+            cmd.ExecuteNonQuery();
             return;
         }
 
@@ -181,31 +308,65 @@ public sealed partial class Preferences
                 string.Join(", ", columns.Select(c => $"{c.Name} {c.Type}".TrimEnd())));
     }
 
-    private void ReadAll(SqliteConnection connection)
+    /// <summary>Reads every row it can; each other row is an error line naming it. Returns their row ids.</summary>
+    private List<long> ReadAll(SqliteConnection connection, string path)
     {
+        var bad = new List<long>();
         using var cmd = connection.CreateCommand();
-        cmd.CommandText = "SELECT key, type, value FROM preferences";
+        cmd.CommandText = "SELECT rowid, key, type, value FROM preferences";
         using var reader = cmd.ExecuteReader();
         while (reader.Read())
         {
-            if (reader.IsDBNull(0) || reader.GetFieldType(0) != typeof(string))
-                throw new UnreadableStoreException("a row has a key that is not text");
-            var key = reader.GetString(0);
-            var typeName = reader.IsDBNull(1) ? null : reader.GetValue(1) as string;
-            var valueType = reader.IsDBNull(2) ? null : reader.GetFieldType(2);
-            var entry = typeName switch
+            var rowId = reader.GetInt64(0);
+            if (reader.IsDBNull(1) || reader.GetFieldType(1) != typeof(string))
             {
-                "int" when valueType == typeof(long) && reader.GetInt64(2) is >= int.MinValue and <= int.MaxValue =>
-                    new PreferenceEntry(key, PreferenceType.Int, (int)reader.GetInt64(2)),
-                // NaN is written as NULL.
-                "float" when valueType is null => new PreferenceEntry(key, PreferenceType.Float, float.NaN),
-                "float" when valueType == typeof(double) || valueType == typeof(long) =>
-                    new PreferenceEntry(key, PreferenceType.Float, (float)reader.GetDouble(2)),
-                "string" when valueType == typeof(string) => new PreferenceEntry(key, PreferenceType.String, reader.GetString(2)),
-                _ => throw new UnreadableStoreException($"the row \"{key}\" has a bad type or value ({typeName ?? "null"}, {valueType?.Name ?? "null"})"),
-            };
-            _values[key] = entry;
+                _log?.Error($"Preferences: skipped row {rowId} of {path}: its key is not text.");
+                bad.Add(rowId);
+                continue;
+            }
+            var key = reader.GetString(1);
+            if (TryReadRow(reader, key) is { } entry)
+            {
+                _values[key] = entry;
+                continue;
+            }
+            _log?.Error($"Preferences: skipped \"{key}\" in {path}: {WhyUnreadable(reader)}; it reads as absent.");
+            bad.Add(rowId);
         }
+        return bad;
+    }
+
+    private static string WhyUnreadable(SqliteDataReader reader)
+    {
+        var typeName = reader.IsDBNull(2) ? null : reader.GetValue(2) as string;
+        var value = reader.IsDBNull(3) ? "null" : Convert.ToString(reader.GetValue(3), CultureInfo.InvariantCulture) ?? "?";
+        if (value.Length > 40) value = value[..40] + "...";
+        return typeName switch
+        {
+            "int" when !reader.IsDBNull(3) && reader.GetFieldType(3) == typeof(long) => $"the int {value} does not fit in 32 bits",
+            "int" => $"an int holding '{value}', which is not a whole number",
+            "float" => $"a float holding '{value}', which is not a number",
+            "string" => $"a string holding {value}, which is not text",
+            null => "its type is not text",
+            _ => $"its type '{typeName}' is none of int, float and string",
+        };
+    }
+
+    private static PreferenceEntry? TryReadRow(SqliteDataReader reader, string key)
+    {
+        var typeName = reader.IsDBNull(2) ? null : reader.GetValue(2) as string;
+        var valueType = reader.IsDBNull(3) ? null : reader.GetFieldType(3);
+        return typeName switch
+        {
+            "int" when valueType == typeof(long) && reader.GetInt64(3) is >= int.MinValue and <= int.MaxValue =>
+                new PreferenceEntry(key, PreferenceType.Int, (int)reader.GetInt64(3)),
+            // NaN is written as NULL.
+            "float" when valueType is null => new PreferenceEntry(key, PreferenceType.Float, float.NaN),
+            "float" when valueType == typeof(double) || valueType == typeof(long) =>
+                new PreferenceEntry(key, PreferenceType.Float, (float)reader.GetDouble(3)),
+            "string" when valueType == typeof(string) => new PreferenceEntry(key, PreferenceType.String, reader.GetString(3)),
+            _ => null,
+        };
     }
 
     partial void WriteThrough(string key, PreferenceType type, object value)
@@ -328,9 +489,7 @@ public sealed partial class Preferences
     /// <summary>Renames the file and its WAL companions to one free ".corrupt-" name; returns it.</summary>
     private static string MoveAside(string path)
     {
-        var stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
-        var target = $"{path}.corrupt-{stamp}";
-        for (var n = 2; File.Exists(target) || File.Exists(target + "-wal"); n++) target = $"{path}.corrupt-{stamp}-{n}";
+        var target = FreeName(path, "corrupt");
 
         if (File.Exists(path)) File.Move(path, target);
         foreach (var suffix in new[] { "-wal", "-shm", "-journal" })
@@ -340,5 +499,35 @@ public sealed partial class Preferences
         return target;
     }
 
+    /// <summary>SQLite's "file:" form of a full path, so options can follow; only '%', '?' and '#' need escaping.</summary>
+    private static string FileUri(string path)
+    {
+        var b = new System.Text.StringBuilder("file:");
+        var p = path.Replace('\\', '/');
+        if (!p.StartsWith('/')) b.Append('/');
+        foreach (var c in p)
+        {
+            switch (c)
+            {
+                case '%': b.Append("%25"); break;
+                case '?': b.Append("%3f"); break;
+                case '#': b.Append("%23"); break;
+                default: b.Append(c); break;
+            }
+        }
+        return b.ToString();
+    }
+
+    /// <summary>"prefs.db.WHAT-20260101T120000Z", numbered on when taken.</summary>
+    private static string FreeName(string path, string what)
+    {
+        var stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
+        var target = $"{path}.{what}-{stamp}";
+        for (var n = 2; File.Exists(target) || File.Exists(target + "-wal"); n++) target = $"{path}.{what}-{stamp}-{n}";
+        return target;
+    }
+
     private sealed class UnreadableStoreException(string message) : Exception(message);
+
+    private sealed class EmptyStoreException() : Exception("the file holds no tables");
 }

@@ -1,3 +1,6 @@
+using System.Globalization;
+using Skylark.Engine.Core;
+
 namespace Skylark.Engine.Storage;
 
 public enum PreferenceType
@@ -35,6 +38,66 @@ public sealed partial class Preferences : IDisposable
 
     public bool HasKey(string key) => _values.ContainsKey(key);
 
+    // Keys whose bad value has been reported; reported again only after a new value is set.
+    private readonly HashSet<string> _reportedBadValues = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// A float the game needs within [min, max]. Absent, it is the default. Stored as another
+    /// type or as NaN, it is the default; infinite or out of range, it is clamped; either way one
+    /// error line says so, and the stored value is left as it is.
+    /// </summary>
+    public float GetFloat(string key, float defaultValue, float min, float max, Log log)
+    {
+        if (!_values.TryGetValue(key, out var e)) return defaultValue;
+        var range = $"a number from {Text(min)} to {Text(max)}";
+        if (e.Type != PreferenceType.Float) return Bad(key, $"holds {Describe(e)}, not {range}", defaultValue, log);
+        var v = (float)e.Value;
+        if (float.IsNaN(v)) return Bad(key, $"holds NaN, not {range}", defaultValue, log);
+        if (v < min || v > max) return Bad(key, $"holds {Text(v)}, not {range}", Math.Clamp(v, min, max), log);
+        return v;
+    }
+
+    /// <summary>An int the game needs within [min, max]: as the float read, a bad value is clamped or defaulted with one error line.</summary>
+    public int GetInt(string key, int defaultValue, int min, int max, Log log)
+    {
+        if (!_values.TryGetValue(key, out var e)) return defaultValue;
+        var range = $"a whole number from {min.ToString(CultureInfo.InvariantCulture)} to {max.ToString(CultureInfo.InvariantCulture)}";
+        if (e.Type != PreferenceType.Int) return Bad(key, $"holds {Describe(e)}, not {range}", defaultValue, log);
+        var v = (int)e.Value;
+        if (v < min || v > max) return Bad(key, $"holds {v.ToString(CultureInfo.InvariantCulture)}, not {range}", Math.Clamp(v, min, max), log);
+        return v;
+    }
+
+    /// <summary>
+    /// One of <paramref name="count"/> choices, 0 to count - 1, such as a mode: no neighbour
+    /// stands in for an unknown one, so anything else is the default, with one error line.
+    /// </summary>
+    public int GetChoice(string key, int defaultValue, int count, Log log)
+    {
+        if (!_values.TryGetValue(key, out var e)) return defaultValue;
+        var range = $"one of 0 to {(count - 1).ToString(CultureInfo.InvariantCulture)}";
+        if (e.Type != PreferenceType.Int) return Bad(key, $"holds {Describe(e)}, not {range}", defaultValue, log);
+        var v = (int)e.Value;
+        return v >= 0 && v < count ? v : Bad(key, $"holds {v.ToString(CultureInfo.InvariantCulture)}, not {range}", defaultValue, log);
+    }
+
+    private T Bad<T>(string key, string problem, T used, Log log)
+        where T : IFormattable
+    {
+        if (_reportedBadValues.Add(key))
+            log.Error($"Preferences: \"{key}\" {problem}; using {used.ToString(null, CultureInfo.InvariantCulture)}.");
+        return used;
+    }
+
+    private static string Text(float v) => v.ToString(CultureInfo.InvariantCulture);
+
+    private static string Describe(PreferenceEntry e) => e.Type switch
+    {
+        PreferenceType.Int => "the int " + ((int)e.Value).ToString(CultureInfo.InvariantCulture),
+        PreferenceType.Float => "the float " + Text((float)e.Value),
+        _ => "a string",
+    };
+
     public void SetInt(string key, int value) => Set(key, PreferenceType.Int, value);
 
     public void SetFloat(string key, float value) => Set(key, PreferenceType.Float, value);
@@ -53,6 +116,7 @@ public sealed partial class Preferences : IDisposable
     {
         ArgumentNullException.ThrowIfNull(key);
         _values[key] = new PreferenceEntry(key, type, value);
+        _reportedBadValues.Remove(key);
         WriteThrough(key, type, value);
     }
 

@@ -8,7 +8,7 @@ namespace Skylark.Engine.Ui;
 /// Keeps the canvases, sends pointers to the front-most widget under them, and types into the
 /// focused text input. Runs at the start of every frame, before any behaviour.
 /// </summary>
-public sealed class UiSystem : IEngineSystem
+public sealed partial class UiSystem : IEngineSystem
 {
     private readonly Runtime _runtime;
     private readonly List<Canvas> _canvases = new();
@@ -76,6 +76,8 @@ public sealed class UiSystem : IEngineSystem
         var input = _runtime.Input;
         var pointers = input.Pointers;
         for (var i = 0; i < pointers.Count; i++) Dispatch(pointers[i]);
+        // Typing ends on Enter or Escape; those keys must not also act on the focus this frame.
+        var editing = Focused != null;
 
         if (Focused != null)
         {
@@ -94,23 +96,32 @@ public sealed class UiSystem : IEngineSystem
             var scroll = HitTest(input.MousePosition, static w => w is ScrollView) as ScrollView;
             scroll?.ScrollBy(-input.ScrollDelta * scroll.WheelStep);
         }
+
+        if (editing)
+        {
+            KeysTaken = true;
+            ForgetPads(input);
+        }
+        else UpdateFocus(paused: false);
+    }
+
+    void IEngineSystem.PausedFrame() => UpdateFocus(paused: true);
+
+    // Panels opened or closed by the frame's behaviours hand the focus over before the frame is drawn.
+    void IEngineSystem.FrameEnded()
+    {
+        if (Focused == null && !AnyOverlayHoldsKeys()) RefreshScope();
     }
 
     private void Dispatch(Pointer p)
     {
+        // A press and release between two frames is a whole click: down first, then up.
+        if (p.Phase == PointerPhase.Ended && p.PressedThisFrame) Down(p);
         switch (p.Phase)
         {
             case PointerPhase.Began:
-            {
-                var hit = HitTest(p.Position, null);
-                var target = hit == null ? null : TargetFor(hit);
-                // Compare the handling widget: the hit may be an image on or inside the focused input.
-                if (Focused != null && target != Focused) Focus(null);
-                if (target == null) return;
-                _pressed[p.Id] = target;
-                target.PointerDown(p);
+                Down(p);
                 break;
-            }
             case PointerPhase.Moved:
                 if (_pressed.TryGetValue(p.Id, out var dragged) && IsLive(dragged)) dragged.PointerDrag(p);
                 break;
@@ -124,6 +135,19 @@ public sealed class UiSystem : IEngineSystem
                 break;
             }
         }
+    }
+
+    private void Down(Pointer p)
+    {
+        var hit = HitTest(p.Position, null);
+        var target = hit == null ? null : TargetFor(hit);
+        // Compare the handling widget: the hit may be an image on or inside the focused input.
+        if (Focused != null && target != Focused) Focus(null);
+        if (target == null) return;
+        // The pointer and the keys agree: what is clicked has the focus.
+        if (target is Widget w && IsFocusable(w)) SetFocus(w);
+        _pressed[p.Id] = target;
+        target.PointerDown(p);
     }
 
     internal void ForgetPresses(IPointerTarget target)

@@ -111,6 +111,30 @@ public sealed class Button : Widget, IPointerTarget
         if (pressed && Interactable) OnClick.Invoke();
     }
 
+    /// <summary>Clicks the button as a player would, if it is shown and interactable.</summary>
+    public void Click()
+    {
+        if (Interactable && IsShown) OnClick.Invoke();
+    }
+
+    /// <summary>A key pressed on the focused button holds it down, as a finger would; false when refused.</summary>
+    internal bool KeyDown()
+    {
+        if (!Interactable || _pressed) return false;
+        _pressed = true;
+        OnPress.Invoke();
+        return true;
+    }
+
+    /// <summary>The key let go: released, and clicked when it was let go on the button.</summary>
+    internal void KeyUp(bool click)
+    {
+        if (!_pressed) return;
+        _pressed = false;
+        OnRelease.Invoke();
+        if (click && Interactable && IsShown) OnClick.Invoke();
+    }
+
     protected internal override void ActiveChanged(bool active)
     {
         base.ActiveChanged(active);

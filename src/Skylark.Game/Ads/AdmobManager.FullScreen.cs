@@ -6,18 +6,45 @@ namespace Skylark.Game.Ads;
 
 public sealed partial class AdmobManager
 {
-    /// <summary>Holds a caller's reward callback for one show, so it runs at most once.</summary>
-    private sealed class ShowContext(Action? reward)
+    /// <summary>
+    /// A caller's two callbacks for one rewarded show: the reward when earned, or the failure when
+    /// the ad could not open, so whoever waits on one of them is always answered, and at most once.
+    /// </summary>
+    private sealed class ShowContext(Action? reward, Action? failed)
     {
-        private Action? _reward = reward;
+        private bool _settled;
 
-        public void Earned(Reward _)
+        public void Earned(Reward _) => Settle(reward);
+
+        public void FailedToOpen(AdError _) => Settle(failed);
+
+        private void Settle(Action? callback)
         {
-            var r = _reward;
-            _reward = null;
-            r?.Invoke();
+            if (_settled) return;
+            _settled = true;
+            callback?.Invoke();
         }
     }
+
+    // Ads put on screen whose closed or failed-to-open event has not arrived yet.
+    private readonly HashSet<FullScreenAd> _inViewer = new();
+
+    /// <summary>
+    /// Empties a slot for a new load. An ad still in the viewer is never destroyed under it (its
+    /// closed event would be lost with it); false then, and the close asks for the load again.
+    /// </summary>
+    private bool TryEmptySlot<T>(T?[]? slots, int index) where T : FullScreenAd
+    {
+        if (!Inside(slots, index) || slots![index] is not { } old) return true;
+        if (_inViewer.Contains(old)) return false;
+        old.Destroy();
+        slots[index] = null;
+        return true;
+    }
+
+    private void PutOnScreen(FullScreenAd ad) => _inViewer.Add(ad);
+
+    private void LeftScreen(FullScreenAd ad) => _inViewer.Remove(ad);
 
     // ---- Interstitial ---------------------------------------------------------------------
 
@@ -26,11 +53,7 @@ public sealed partial class AdmobManager
         if (lowRam) { PrintStatus("LowRAM"); return; }
         if (!Has(_InterstitialAdUnit)) return;
         if (!Inside(InterstitialAdId, index)) { PrintStatus("_interstitialAd " + index + " is Out of bound"); return; }
-        if (Inside(_interstitialAd, index) && _interstitialAd![index] is { } old)
-        {
-            old.Destroy();
-            _interstitialAd[index] = null;
-        }
+        if (!TryEmptySlot(_interstitialAd, index)) { PrintStatus("Interstitial ad " + index + " is on screen; its reload waits until it closes."); return; }
         Network.LoadInterstitial(InterstitialAdId![index], new AdRequest(), (ad, error) =>
         {
             if (IsDestroyed) return;
@@ -47,6 +70,7 @@ public sealed partial class AdmobManager
             };
             ad.Closed += () =>
             {
+                LeftScreen(ad);
                 RequestAndLoadInterstitialAd(index);
                 PrintStatus("Interstitial ad " + index + " full screen content closed. ");
                 isShowingInterstitial = false;
@@ -54,6 +78,7 @@ public sealed partial class AdmobManager
             };
             ad.FailedToOpen += e =>
             {
+                LeftScreen(ad);
                 RequestAndLoadInterstitialAd(index);
                 PrintStatus("Interstitial ad " + index + " failed to open full screen content with error : " + e, true);
                 isShowingInterstitial = false;
@@ -71,6 +96,7 @@ public sealed partial class AdmobManager
         var ad = _interstitialAd![index];
         if (ad != null && ad.CanShowAd())
         {
+            PutOnScreen(ad);
             ad.Show();
             isShowingInterstitial = true;
             RaiseShown();
@@ -84,11 +110,7 @@ public sealed partial class AdmobManager
     {
         if (lowRam) { PrintStatus("LowRAM"); return; }
         if (!Has(_InterstitialAdUnit)) { PrintStatus("_InterstitialAdUnit is Null"); return; }
-        if (Inside(_interstitialAd, index) && _interstitialAd![index] is { } ad)
-        {
-            ad.Destroy();
-            _interstitialAd[index] = null;
-        }
+        if (!TryEmptySlot(_interstitialAd, index)) PrintStatus("Interstitial ad " + index + " is on screen; it is destroyed when it closes.");
     }
 
     // ---- Rewarded ------------------------------------------------------------------------
@@ -98,11 +120,7 @@ public sealed partial class AdmobManager
         if (lowRam) { PrintStatus("LowRAM"); return; }
         if (!Has(_RewardedAdUnit)) { PrintStatus("_RewardedAdUnit is Null"); return; }
         if (!Inside(RewardedAdId, index)) { PrintStatus("Rewarded Ad " + index + " is Out of bound"); return; }
-        if (Inside(_rewardedAd, index) && _rewardedAd![index] is { } old)
-        {
-            old.Destroy();
-            _rewardedAd[index] = null;
-        }
+        if (!TryEmptySlot(_rewardedAd, index)) { PrintStatus("Rewarded ad " + index + " is on screen; its reload waits until it closes."); return; }
         Network.LoadRewarded(RewardedAdId![index], new AdRequest(), (ad, error) =>
         {
             if (IsDestroyed) return;
@@ -120,6 +138,7 @@ public sealed partial class AdmobManager
             };
             ad.Closed += () =>
             {
+                LeftScreen(ad);
                 isShowingRewarded = false;
                 RaiseClosed();
                 RequestAndLoadRewardedAd(index);
@@ -128,6 +147,7 @@ public sealed partial class AdmobManager
             };
             ad.FailedToOpen += e =>
             {
+                LeftScreen(ad);
                 isShowingRewarded = false;
                 RaiseClosed();
                 RequestAndLoadRewardedAd(index);
@@ -145,7 +165,10 @@ public sealed partial class AdmobManager
         var ad = _rewardedAd![index];
         if (ad != null && ad.CanShowAd())
         {
-            ad.Show(new ShowContext(_reward).Earned);
+            var show = new ShowContext(_reward, _failed);
+            ad.FailedToOpen += show.FailedToOpen;
+            PutOnScreen(ad);
+            ad.Show(show.Earned);
             isShowingRewarded = true;
             RaiseShown();
             return;
@@ -158,11 +181,7 @@ public sealed partial class AdmobManager
     {
         if (lowRam) { PrintStatus("LowRAM"); return; }
         if (!Has(_RewardedAdUnit)) { PrintStatus("_RewardedAdUnit is Null"); return; }
-        if (Inside(_rewardedAd, index) && _rewardedAd![index] is { } ad)
-        {
-            ad.Destroy();
-            _rewardedAd[index] = null;
-        }
+        if (!TryEmptySlot(_rewardedAd, index)) PrintStatus("Rewarded ad " + index + " is on screen; it is destroyed when it closes.");
     }
 
     // ---- Rewarded interstitial ------------------------------------------------------------
@@ -172,11 +191,7 @@ public sealed partial class AdmobManager
         if (lowRam) { PrintStatus("LowRAM"); return; }
         if (!Has(_RewardedInterstitalAdUnit)) { PrintStatus("_RewardedInterstitalAdUnit is Null"); return; }
         if (!Inside(RewardedInterstitialAdId, index)) return;
-        if (Inside(_rewardedInterstitialAd, index) && _rewardedInterstitialAd![index] is { } old)
-        {
-            old.Destroy();
-            _rewardedInterstitialAd[index] = null;
-        }
+        if (!TryEmptySlot(_rewardedInterstitialAd, index)) { PrintStatus("Rewarded interstitial ad " + index + " is on screen; its reload waits until it closes."); return; }
         Network.LoadRewardedInterstitial(RewardedInterstitialAdId![index], new AdRequest(), (ad, error) =>
         {
             if (IsDestroyed) return;
@@ -194,6 +209,7 @@ public sealed partial class AdmobManager
             };
             ad.Closed += () =>
             {
+                LeftScreen(ad);
                 isShowingRewardedInterstitial = false;
                 RaiseClosed();
                 RequestAndLoadRewarded_InterstitalAd(index);
@@ -202,6 +218,7 @@ public sealed partial class AdmobManager
             };
             ad.FailedToOpen += e =>
             {
+                LeftScreen(ad);
                 isShowingRewardedInterstitial = false;
                 RaiseClosed();
                 RequestAndLoadRewarded_InterstitalAd(index);
@@ -225,7 +242,10 @@ public sealed partial class AdmobManager
         var ad = _rewardedInterstitialAd![index];
         if (ad != null && ad.CanShowAd())
         {
-            ad.Show(new ShowContext(_reward).Earned);
+            var show = new ShowContext(_reward, _failed);
+            ad.FailedToOpen += show.FailedToOpen;
+            PutOnScreen(ad);
+            ad.Show(show.Earned);
             isShowingRewardedInterstitial = true;
             RaiseShown();
             var id = RewardedInterstitialAdId![index];
@@ -241,10 +261,6 @@ public sealed partial class AdmobManager
     {
         if (lowRam) { PrintStatus("LowRAM"); return; }
         if (!Has(_RewardedInterstitalAdUnit)) { PrintStatus("_RewardedInterstitalAdUnit is Null"); return; }
-        if (Inside(_rewardedInterstitialAd, index) && _rewardedInterstitialAd![index] is { } ad)
-        {
-            ad.Destroy();
-            _rewardedInterstitialAd[index] = null;
-        }
+        if (!TryEmptySlot(_rewardedInterstitialAd, index)) PrintStatus("Rewarded interstitial ad " + index + " is on screen; it is destroyed when it closes.");
     }
 }

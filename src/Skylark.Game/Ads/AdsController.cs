@@ -251,23 +251,28 @@ public sealed partial class AdsController : Behaviour
 
     // ---- Countdowns -------------------------------------------------------------------------
 
-    /// <summary>Puts the overlay up and sets the time scale; returns the scale to restore from.</summary>
-    private float BeginCountdown()
+    // Countdowns running side by side share the overlay and the frozen time: the first one
+    // remembers the time scale, the last one to end takes the overlay down and restores it.
+    private int _countdownsRunning;
+    private float _scaleBeforeCountdowns = 1f;
+
+    /// <summary>Puts the overlay up and sets the time scale.</summary>
+    private void BeginCountdown()
     {
         var s = _LoadingAdStuff;
+        if (_countdownsRunning++ == 0) _scaleBeforeCountdowns = Clock.Scale;
         s._Timer_Panel?.SetActive(true);
         s._BackGround?.SetActive(s.ShowBackground);
-        var remembered = Clock.Scale;
         Clock.Scale = s.PauseTimeScale ? 0f : 1f;
-        return remembered;
     }
 
-    private void EndCountdown(float remembered)
+    private void EndCountdown()
     {
+        if (_countdownsRunning > 0 && --_countdownsRunning > 0) return;
         var s = _LoadingAdStuff;
         if (s._CountdownDisplay != null) s._CountdownDisplay.Text = "0";
         s._Timer_Panel?.SetActive(false);
-        if (remembered != 0f) Clock.Scale = 1f;
+        if (_scaleBeforeCountdowns != 0f) Clock.Scale = 1f;
     }
 
     /// <summary>The interstitial countdown, counted in frames.</summary>
@@ -275,7 +280,7 @@ public sealed partial class AdsController : Behaviour
     {
         var m = _admobManager!;
         var s = _LoadingAdStuff;
-        var remembered = BeginCountdown();
+        BeginCountdown();
         // Once the scale is changed, the end must restore it even if the body fails.
         try
         {
@@ -303,7 +308,7 @@ public sealed partial class AdsController : Behaviour
         }
         finally
         {
-            EndCountdown(remembered);
+            EndCountdown();
         }
         if (Ready(m._interstitialAd, index)) m.ShowInterstitialAd(index);
     }
@@ -313,7 +318,7 @@ public sealed partial class AdsController : Behaviour
     {
         var m = _admobManager!;
         var s = _LoadingAdStuff;
-        var remembered = BeginCountdown();
+        BeginCountdown();
         try
         {
             if (!Holds(m._rewardedAd, index)) m.RequestAndLoadRewardedAd(index);
@@ -325,10 +330,17 @@ public sealed partial class AdsController : Behaviour
                 yield return Wait.RealSeconds(1f);
                 current = s.ShowWhenLoaded && (Holds(m._rewardedAd, index) || Holds(m._rewardedInterstitialAd, index)) ? 0f : current - 1f;
             }
+            // Another full-screen ad (an app-open ad after a trip to the background) would refuse this
+            // show without a word to the caller; the request waits for it to close instead.
+            if (m.AnyFullScreenAdShowing())
+            {
+                PrintStatus("Rewarded countdown ended behind another full-screen ad; waiting for it to close.");
+                yield return Wait.Until(() => !m.AnyFullScreenAdShowing());
+            }
         }
         finally
         {
-            EndCountdown(remembered);
+            EndCountdown();
         }
         ShowRewardedAd_Admob(index, _reward, _failed);
     }

@@ -12,15 +12,27 @@ public sealed class CustomChanges : Behaviour
     public SoundChannel musicVolume = null!;
     public SoundChannel garageMusicVolume = null!;
 
+    /// <summary>
+    /// The level a scene's music plays at: the player's stored music volume once there is one,
+    /// else the scene's own level.
+    /// </summary>
+    public static float MusicLevel(Runtime runtime, float sceneLevel) =>
+        runtime.Preferences.HasKey("MusicVolume")
+            ? runtime.Preferences.GetFloat("MusicVolume", 1f, 0f, 1f, runtime.Log)
+            : sceneLevel;
+
     protected override void OnFirstActivate()
     {
-        var master = Preferences.GetFloat("MasterVolume", 1f);
+        // A bad stored value is clamped or defaulted (one error line), so what the sliders show is what plays.
+        var master = Preferences.GetFloat("MasterVolume", 1f, 0f, 1f, Log);
         Mixer.Of(Runtime).ListenerVolume = master;
         // Showing the stored value is not a change by the player: nothing is written back.
         mainVolumeSlider.SetValueWithoutNotify(master);
 
-        var music = Preferences.GetFloat("MusicVolume", 1f);
+        var music = Preferences.GetFloat("MusicVolume", 1f, 0f, 1f, Log);
         garageMusicVolume.Volume = music;
+        // The music itself follows the stored choice too, not only the slider.
+        musicVolume.Volume = MusicLevel(Runtime, musicVolume.Volume);
         musicVolumeSlider.SetValueWithoutNotify(music);
     }
 

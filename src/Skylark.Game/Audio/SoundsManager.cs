@@ -165,7 +165,7 @@ public sealed class SoundsManager : Behaviour
 
     public void PilotVoice(bool isOn)
     {
-        pilotVoiceSource.Volume = Preferences.GetFloat("Vol", 1f);
+        pilotVoiceSource.Volume = Preferences.GetFloat("Vol", 1f, 0f, 1f, Log);
         if (isOn) pilotVoiceSource.Play();
         else pilotVoiceSource.Pause();
     }
@@ -187,20 +187,20 @@ public sealed class SoundsManager : Behaviour
         if (!BtnClicksAS.IsPlaying) ChooseBtnSound();
     }
 
-    public void sfxVolume() => BtnClicksAS.Volume = Preferences.GetFloat("SFXVol", 1f);
+    public void sfxVolume() => BtnClicksAS.Volume = Preferences.GetFloat("SFXVol", 1f, 0f, 1f, Log);
 
-    public void changeVolume() => Mixer.Of(Runtime).ListenerVolume = Preferences.GetFloat("Vol", 1f);
+    public void changeVolume() => Mixer.Of(Runtime).ListenerVolume = Preferences.GetFloat("Vol", 1f, 0f, 1f, Log);
 
     public void SoundsOFF()
     {
         musicSource.Pause();
-        BtnClicksAS.Volume = Preferences.GetFloat("SFXVol", 0f);
+        BtnClicksAS.Volume = Preferences.GetFloat("SFXVol", 0f, 0f, 1f, Log);
         levelsAS.Pause();
     }
 
     public void SoundsON()
     {
         musicSource.Play();
-        BtnClicksAS.Volume = Preferences.GetFloat("SFXVol", 1f);
+        BtnClicksAS.Volume = Preferences.GetFloat("SFXVol", 1f, 0f, 1f, Log);
     }
 }

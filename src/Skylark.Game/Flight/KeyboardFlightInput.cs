@@ -1,6 +1,7 @@
 using System.Numerics;
 using Skylark.Engine.Core;
 using Skylark.Engine.Input;
+using Skylark.Engine.Ui;
 using Skylark.Game.Gameplay;
 
 namespace Skylark.Game.Flight;
@@ -10,6 +11,8 @@ namespace Skylark.Game.Flight;
 /// control components keep reading the widgets. Keys ease the stick in and out rather than
 /// snapping it, which keeps the commanded bank and pitch gentle. Holding a bank through a turn
 /// is the flight model's own work, the same for every kind of input.
+/// The flight keys win over the HUD's shared focus; while a panel, dialog or the ad layer holds
+/// the keys instead (pause, outcome, loading, consent), the controls rest as if nothing were held.
 /// </summary>
 public sealed class KeyboardFlightInput : Behaviour
 {
@@ -46,16 +49,19 @@ public sealed class KeyboardFlightInput : Behaviour
         var joysticks = JoystickManager.instance;
         var dt = Clock.FrameDelta;
         var input = Input;
+        var free = !UiSystem.Of(Runtime).KeysTaken;
 
-        var target = new Vector2(
-            KeyAxis(input, Key.Left, Key.A, Key.Right, Key.D) * keyRollDeflection,
-            KeyAxis(input, Key.Down, Key.S, Key.Up, Key.W) * keyPitchDeflection);
+        var target = free
+            ? new Vector2(
+                KeyAxis(input, Key.Left, Key.A, Key.Right, Key.D) * keyRollDeflection,
+                KeyAxis(input, Key.Down, Key.S, Key.Up, Key.W) * keyPitchDeflection)
+            : Vector2.Zero;
         _keyDeflection = StepToward(_keyDeflection, target, dt);
 
         var stick = joysticks?.variableJoyStick;
         if (stick != null)
         {
-            var pad = input.LeftStick;
+            var pad = free ? input.LeftStick : Vector2.Zero;
             stick.External = pad != Vector2.Zero ? pad : _keyDeflection;
         }
 
@@ -67,16 +73,16 @@ public sealed class KeyboardFlightInput : Behaviour
             if (input.IsDown(Key.LeftControl)) push -= 1f;
             push += input.RightTrigger - input.LeftTrigger;
             push = Math.Clamp(push, -1f, 1f);
-            if (push != 0f) slider.Value += push * throttleRate * (slider.MaxValue - slider.MinValue) * dt;
+            if (push != 0f && free) slider.Value += push * throttleRate * (slider.MaxValue - slider.MinValue) * dt;
         }
 
-        EngineKey(input);
+        EngineKey(input, free);
     }
 
     /// <summary>Space or E holds the engine-start button while it is on screen.</summary>
-    private void EngineKey(InputState input)
+    private void EngineKey(InputState input, bool free)
     {
-        var held = input.IsDown(Key.Space) || input.IsDown(Key.E) || input.IsDown(GamepadButton.North);
+        var held = free && (input.IsDown(Key.Space) || input.IsDown(Key.E) || input.IsDown(GamepadButton.North));
         var gm = GameManager.instance;
         if (gm == null) return;
         if (held && !_engineKeyHeld)

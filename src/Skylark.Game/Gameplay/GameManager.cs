@@ -88,7 +88,9 @@ public sealed partial class GameManager : Behaviour
         if (sounds != null)
         {
             sounds.isBeeping = true;
-            sounds.SetMusicVolume(0.2f);
+            var music = CustomChanges.MusicLevel(Runtime, 0.2f);
+            sounds.SetMusicVolume(music);
+            musicSlider?.SetValueWithoutNotify(music);
         }
         instance = this;
         SetUpLevelRun();
@@ -122,16 +124,20 @@ public sealed partial class GameManager : Behaviour
 
     // ---- Level set-up on creation -----------------------------------------------------------
 
+    /// <summary>Nine career levels, 0 to 8.</summary>
+    private const int LastCareerLevel = 8;
+
     private void SetUpLevelRun()
     {
-        var mode = Preferences.GetInt("modenum", 0);
+        // Stored values pick objects here: each is checked, so a bad one cannot leave the scene without an aircraft.
+        var mode = Preferences.GetChoice("modenum", 0, 2, Log);
         if (mode == 0)
         {
             if (Coins != null) Coins.Text = Preferences.GetInt("TotalEarnedCoins", 0).ToString(CultureInfo.InvariantCulture) + " POINTS";
             var byAd = false;
             var adLevel = 0;
             ReadMenuHandOver(ref byAd, ref adLevel);
-            levelNo = byAd ? adLevel : Preferences.GetInt("CurrentLevel", 0);
+            levelNo = byAd ? adLevel : Preferences.GetInt("CurrentLevel", 0, 0, LastCareerLevel, Log);
             if (Level_NoText != null) Level_NoText.Text = "LEVEL 0" + (levelNo + 1).ToString(CultureInfo.InvariantCulture);
             if (Levels != null && levelNo >= 0 && levelNo < Levels.Owner.Children.Count) Levels.Owner.Children[levelNo].SetActive(true);
             freeMode?.SetActive(false);
@@ -144,7 +150,7 @@ public sealed partial class GameManager : Behaviour
 
         if (mode == 1)
         {
-            Current_AirPlanes = Preferences.GetInt("AirPlane", 0);
+            Current_AirPlanes = Preferences.GetInt("AirPlane", 0, 0, Math.Max(0, Planes.Length - 1), Log);
             ActivatePlayer();
             freeMode?.SetActive(true);
             PanelCanvas?.SetActive(true);
@@ -231,10 +237,17 @@ public sealed partial class GameManager : Behaviour
         // Shown and released on every release, started or not.
         canvasPlane?.SetActive(true);
         FreezPlayer(false);
-        StartRoutine(TimerWait());
+        Timer();
     }
 
-    public void Timer() => StartRoutine(TimerWait());
+    private Routine? _flightTimer;
+
+    /// <summary>Starts the flight timer unless it already runs: a failed start and a retry are one flight.</summary>
+    public void Timer()
+    {
+        if (_flightTimer is { IsRunning: true }) return;
+        _flightTimer = StartRoutine(TimerWait());
+    }
 
     private IEnumerator TimerWait()
     {
@@ -261,7 +274,7 @@ public sealed partial class GameManager : Behaviour
         }
     }
 
-    /// <summary>"0", whole minutes, ":", then the seconds rounded and not padded (75.4 s reads 01:15).</summary>
+    /// <summary>Whole minutes (two digits or more), ":", whole seconds 00 to 59; 75.4 s reads 01:15.</summary>
     internal static string FlightTimeText(float elapsed)
     {
         Span<char> buffer = stackalloc char[FlightTimeBufferLength];
@@ -280,12 +293,11 @@ public sealed partial class GameManager : Behaviour
     /// <summary>Writes the timer text into <paramref name="buffer"/>, so the label only gets a new string when it changes.</summary>
     private static ReadOnlySpan<char> FormatFlightTime(float elapsed, Span<char> buffer)
     {
-        buffer[0] = '0';
-        var n = 1;
-        ((int)elapsed / 60).TryFormat(buffer[n..], out var written, default, CultureInfo.InvariantCulture);
-        n += written;
+        // Truncated, not rounded: a clock never shows a second that has not yet passed, nor 60.
+        var total = float.IsFinite(elapsed) && elapsed > 0f ? (long)MathF.Floor(elapsed) : 0L;
+        (total / 60).TryFormat(buffer, out var n, "00", CultureInfo.InvariantCulture);
         buffer[n++] = ':';
-        (elapsed % 60f).TryFormat(buffer[n..], out written, "0", CultureInfo.InvariantCulture);
+        (total % 60).TryFormat(buffer[n..], out var written, "00", CultureInfo.InvariantCulture);
         return buffer[..(n + written)];
     }
 

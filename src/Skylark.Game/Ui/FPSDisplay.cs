@@ -19,10 +19,26 @@ public sealed class FPSDisplay : Behaviour
     protected override void OnCreate() => Owner.KeepAcrossLoads();
 
     // Real time, so a slowed or stopped game still shows what the screen does.
-    protected override void OnFrame() => deltaTime += (Clock.RealFrameDelta - deltaTime) * 0.1f;
+    protected override void OnFrame()
+    {
+        if (!SeedFromThisFrame()) deltaTime += (Clock.RealFrameDelta - deltaTime) * 0.1f;
+    }
+
+    /// <summary>
+    /// With no frame measured yet (just built or shown), the smoothing starts from this frame's time
+    /// rather than from 0, which would read as an endless frame rate.
+    /// </summary>
+    private bool SeedFromThisFrame()
+    {
+        if (deltaTime > 0f && float.IsFinite(deltaTime)) return false;
+        deltaTime = Clock.RealFrameDelta > 0f ? Clock.RealFrameDelta : 0f;
+        return true;
+    }
 
     protected override void OnImmediateGui(ImmediateGui gui)
     {
+        SeedFromThisFrame();
+        if (deltaTime <= 0f) return; // nothing measured yet: no figure rather than a made-up one
         int w = gui.ScreenWidth, h = gui.ScreenHeight;
         var text = Text();
         gui.Label(100, 0, w, h * 2 / 2, text, h * 2 / 50, Red, TextAnchor.MiddleLeft);

@@ -395,4 +395,43 @@ public sealed class MixerTests : IDisposable
     {
         Assert.Throws<ArgumentException>(() => _mixer.Mix(new float[3]));
     }
+    [Theory]
+    [InlineData(false, 1f, 0.5f, true, 0.5f)]
+    [InlineData(false, 1f, 1.2f, false, 0f)]  // ended
+    [InlineData(true, 1f, 1.25f, true, 0.25f)] // wrapped
+    [InlineData(false, 2f, 0.4f, true, 0.8f)]  // pitch plays faster
+    [InlineData(false, 2f, 0.6f, false, 0f)]
+    public void Advance_MovesTheClipOnWithoutMixing(bool loop, float pitch, float seconds, bool playing, float time)
+    {
+        var c = Channel(Constant(0.25f, 1f), loop);
+        c.Pitch = pitch;
+        c.Play();
+        for (var t = 0f; t < seconds - 1e-4f; t += 0.05f) _mixer.Advance(Math.Min(0.05f, seconds - t));
+
+        Assert.Equal(playing, c.IsPlaying);
+        Assert.Equal(time, c.Time, 3);
+    }
+
+    [Fact]
+    public void Advance_EndsOneShots_HoldsPausedChannels_AndMatchesMixing()
+    {
+        var shots = Channel(Constant(0.25f, 1f));
+        shots.PlayOneShot(Constant(0.25f, 0.1f));
+        var paused = Channel(Constant(0.25f, 1f));
+        paused.Play();
+        paused.Pause();
+        var advanced = Channel(Constant(0.25f, 1f));
+        advanced.Pitch = 1.3f;
+        advanced.Play();
+
+        _mixer.Advance(0.3f);
+        Assert.False(shots.IsPlaying);
+        Assert.Equal(0f, paused.Time);
+        var byAdvance = advanced.Time;
+
+        advanced.Stop();
+        advanced.Play();
+        _mixer.Render(0.3f);
+        Assert.Equal(advanced.Time, byAdvance, 3);
+    }
 }

@@ -247,6 +247,23 @@ public class ScenarioRunnerTests
     }
 
     [Fact]
+    public void HeadlessLoop_MovesSoundsOnByTheVirtualClock()
+    {
+        using var f = new MenuFixture();
+        var clip = new Skylark.Engine.Audio.AudioClip("one second", new float[Skylark.Engine.Audio.AudioClip.SampleRate]);
+        var once = new SceneObject("once").AddComponent(new Skylark.Engine.Audio.SoundChannel { Clip = clip });
+        var looped = new SceneObject("looped").AddComponent(new Skylark.Engine.Audio.SoundChannel { Clip = clip, Loop = true });
+        once.Play();
+        looped.Play();
+
+        HeadlessLoop.Run(f.Rt, new ScenarioRunner(f.Rt, null, null), 60, 2.5f);
+
+        Assert.False(once.IsPlaying);
+        Assert.True(looped.IsPlaying);
+        Assert.Equal(0.5f, looped.Time, 2);
+    }
+
+    [Fact]
     public void HeadlessLoop_StopsAtSecondsOrQuit()
     {
         using (var f = new MenuFixture())

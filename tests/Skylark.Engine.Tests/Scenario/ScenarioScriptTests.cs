@@ -70,4 +70,21 @@ public class ScenarioScriptTests
         Assert.StartsWith($"bad.txt:{line}: ", ex.Message);
         Assert.Contains(fragment, ex.Message);
     }
+
+    [Theory]
+    [InlineData(ScenarioScript.MaxLineLength, false)]
+    [InlineData(ScenarioScript.MaxLineLength + 1, true)]
+    public void Parse_ALineLongerThanTheLimit_IsRefusedWithItsPlace(int length, bool refused)
+    {
+        const string head = "1 type Name ";
+        var text = "0 click A\n" + head + new string('x', length - head.Length) + "\n2 quit";
+        if (!refused)
+        {
+            Assert.Equal(3, ScenarioScript.Parse(text, "long.txt").Actions.Count);
+            return;
+        }
+        var ex = Assert.Throws<ScenarioParseException>(() => ScenarioScript.Parse(text, "long.txt"));
+        Assert.StartsWith("long.txt:2: ", ex.Message);
+        Assert.Contains($"at most {ScenarioScript.MaxLineLength}", ex.Message);
+    }
 }

@@ -110,21 +110,14 @@ public sealed class PreferencesFileTests : IDisposable
         Assert.Equal("pilot", q.GetString("name"));
     }
 
-    public static TheoryData<string> UnreadableFiles => new()
-    {
-        "garbage",
-        "other table",
-        "other columns",
-        "int holding text",
-        "unknown type",
-        "int out of range",
-        "truncated",
-        "page damaged",
-    };
-
+    // The kind of file, and whether some of its rows can still be read (null: whatever SQLite manages).
     [Theory]
-    [MemberData(nameof(UnreadableFiles))]
-    public void An_unreadable_file_is_moved_aside_and_the_store_starts_from_defaults(string kind)
+    [InlineData("garbage", false)]
+    [InlineData("other table", false)]
+    [InlineData("other columns", false)]
+    [InlineData("truncated", null)]
+    [InlineData("page damaged", true)]
+    public void A_file_that_is_not_a_readable_store_is_moved_aside_keeping_the_rows_that_still_read(string kind, bool? someRead)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(DbPath)!);
         const string table = "CREATE TABLE preferences (key TEXT NOT NULL PRIMARY KEY, type TEXT NOT NULL, value);";
@@ -138,15 +131,6 @@ public sealed class PreferencesFileTests : IDisposable
                 break;
             case "other columns":
                 Exec(DbPath, "CREATE TABLE preferences (key TEXT PRIMARY KEY, value INTEGER); INSERT INTO preferences VALUES ('coins', 5);");
-                break;
-            case "int holding text":
-                Exec(DbPath, table + "INSERT INTO preferences VALUES ('coins', 'int', 'lots');");
-                break;
-            case "unknown type":
-                Exec(DbPath, table + "INSERT INTO preferences VALUES ('coins', 'bool', 1);");
-                break;
-            case "int out of range":
-                Exec(DbPath, table + "INSERT INTO preferences VALUES ('coins', 'int', 5000000000);");
                 break;
             case "truncated":
             case "page damaged":
@@ -163,15 +147,22 @@ public sealed class PreferencesFileTests : IDisposable
         }
         var original = File.ReadAllBytes(DbPath);
 
+        int rescued;
         using (var p = Open())
         {
             Assert.True(p.IsPersistent);
-            Assert.Empty(p.Entries());
+            // Only rows as they were written come through, never a default or a damaged value.
+            Assert.All(p.Entries(), e => Assert.Equal(new string('v', 200), p.GetString(e.Key, "lost")));
+            Assert.All(p.Entries(), e => Assert.StartsWith("key", e.Key, StringComparison.Ordinal));
+            rescued = p.Entries().Count;
+            if (someRead is { } some) Assert.Equal(some, rescued > 0);
+            Assert.InRange(rescued, 0, 1999);
             Assert.Equal(500, p.GetInt("coins", 500));
             p.SetInt("coins", 650);
         }
 
         var error = Assert.Single(_log.Entries, e => e.Level == LogLevel.Error);
+        Assert.Contains(rescued > 0 ? $"kept the {rescued} value(s)" : "starting from defaults", error.Text, StringComparison.Ordinal);
         var moved = Assert.Single(Directory.GetFiles(Path.GetDirectoryName(DbPath)!, "prefs.db.corrupt-*"));
         Assert.Contains(DbPath, error.Text, StringComparison.Ordinal);
         Assert.Contains(moved, error.Text, StringComparison.Ordinal);
@@ -180,7 +171,148 @@ public sealed class PreferencesFileTests : IDisposable
         // The new file is a healthy store.
         using var q = Open();
         Assert.Equal(650, q.GetInt("coins"));
+        Assert.Equal(rescued + 1, q.Entries().Count);
         Assert.Single(_log.Entries, e => e.Level == LogLevel.Error);
+    }
+
+    [Fact]
+    public void A_damaged_key_index_is_found_on_open_and_every_row_is_kept_in_a_new_file()
+    {
+        // Reads never touch the key's index, so only the check on open finds it; writes through it
+        // would fail or damage more.
+        Directory.CreateDirectory(Path.GetDirectoryName(DbPath)!);
+        Exec(DbPath, "CREATE TABLE preferences (key TEXT NOT NULL PRIMARY KEY, type TEXT NOT NULL, value);" +
+            "WITH RECURSIVE n(i) AS (SELECT 1 UNION ALL SELECT i + 1 FROM n WHERE i < 500) " +
+            "INSERT INTO preferences SELECT 'key' || i, 'int', i FROM n;");
+        long indexRoot;
+        using (var c = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = DbPath, Pooling = false }.ToString()))
+        {
+            c.Open();
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = "SELECT rootpage FROM sqlite_master WHERE type = 'index'";
+            indexRoot = (long)cmd.ExecuteScalar()!;
+        }
+        var bytes = File.ReadAllBytes(DbPath);
+        Array.Fill(bytes, (byte)0x5A, (int)(indexRoot - 1) * 4096 + 8, 4096 - 8);
+        File.WriteAllBytes(DbPath, bytes);
+
+        using (var p = Open())
+        {
+            Assert.Equal(500, p.Entries().Count);
+            Assert.Equal(321, p.GetInt("key321"));
+            p.SetInt("key1", -1);
+        }
+        var error = Assert.Single(_log.Entries, e => e.Level == LogLevel.Error);
+        Assert.Contains("kept the 500 value(s)", error.Text, StringComparison.Ordinal);
+        Assert.Single(Directory.GetFiles(Path.GetDirectoryName(DbPath)!, "prefs.db.corrupt-*"));
+
+        using var q = Open();
+        Assert.Equal(-1, q.GetInt("key1"));
+        Assert.Equal(500, q.GetInt("key500"));
+        Assert.Single(_log.Entries, e => e.Level == LogLevel.Error);
+    }
+
+    // Each row the store cannot take, next to good ones: (key, type, value) as SQL.
+    [Theory]
+    [InlineData("'CurrentLevel', 'int', 5000000000", "\"CurrentLevel\"", "does not fit in 32 bits")]
+    [InlineData("'coins', 'int', 'lots'", "\"coins\"", "not a whole number")]
+    [InlineData("'coins', 'int', 2.5", "\"coins\"", "not a whole number")]
+    [InlineData("'MusicVolume', 'float', 'loud'", "\"MusicVolume\"", "not a number")]
+    [InlineData("'PlayerName', 'string', 12", "\"PlayerName\"", "not text")]
+    [InlineData("'sound', 'bool', 1", "\"sound\"", "type 'bool'")]
+    [InlineData("'sound', X'01', 1", "\"sound\"", "type is not text")]
+    [InlineData("X'00ff', 'int', 1", "row ", "key is not text")]
+    public void A_bad_row_is_skipped_by_itself_after_the_file_is_copied_aside(string row, string named, string reason)
+    {
+        using (var p = Open())
+        {
+            p.SetFloat("MasterVolume", 0.3f);
+            p.SetFloat("MusicVolume-kept", 0.6f);
+            p.SetInt("TotalEarnedCoins", 12345);
+            p.SetString("PlayerName-kept", "Ada");
+        }
+        Exec(DbPath, $"INSERT INTO preferences VALUES ({row});");
+        var before = File.ReadAllBytes(DbPath);
+
+        using (var p = Open())
+        {
+            Assert.True(p.IsPersistent);
+            Assert.Equal(0.3f, p.GetFloat("MasterVolume"));
+            Assert.Equal(0.6f, p.GetFloat("MusicVolume-kept"));
+            Assert.Equal(12345, p.GetInt("TotalEarnedCoins"));
+            Assert.Equal("Ada", p.GetString("PlayerName-kept"));
+            Assert.Equal(4, p.Entries().Count);
+            p.SetInt("later", 1);
+        }
+        var error = Assert.Single(_log.Entries, e => e.Level == LogLevel.Error);
+        Assert.Contains(named, error.Text, StringComparison.Ordinal);
+        Assert.Contains(reason, error.Text, StringComparison.Ordinal);
+        Assert.Contains(DbPath, error.Text, StringComparison.Ordinal);
+
+        // The copy holds the file as it was, bad row included; the file itself is not moved.
+        var copy = Assert.Single(Directory.GetFiles(Path.GetDirectoryName(DbPath)!, "prefs.db.before-repair-*"));
+        Assert.Empty(Directory.GetFiles(Path.GetDirectoryName(DbPath)!, "prefs.db.corrupt-*"));
+        Assert.Equal(before.Length, File.ReadAllBytes(copy).Length);
+        using (var c = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = copy, Pooling = false }.ToString()))
+        {
+            c.Open();
+            using var count = c.CreateCommand();
+            count.CommandText = "SELECT count(*) FROM preferences";
+            Assert.Equal(5L, count.ExecuteScalar());
+        }
+
+        // The next start is quiet and makes no second copy.
+        using var q = Open();
+        Assert.Equal(5, q.Entries().Count);
+        Assert.Equal(12345, q.GetInt("TotalEarnedCoins"));
+        Assert.Single(_log.Entries, e => e.Level == LogLevel.Error);
+        Assert.Single(Directory.GetFiles(Path.GetDirectoryName(DbPath)!, "prefs.db.before-repair-*"));
+    }
+
+    [Fact]
+    public void A_folder_that_cannot_be_written_still_reads_what_is_stored()
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsMacOS()) return;
+        // Characters that mean something in a SQLite file address.
+        var path = _folder.File("saves ?#%20/prefs.db");
+        Preferences Open() => Preferences.Open(path, _log);
+        using (var p = Open())
+        {
+            p.SetFloat("MasterVolume", 0.3f);
+            p.SetFloat("MusicVolume", 0.6f);
+        }
+        var folder = Path.GetDirectoryName(path)!;
+        Assert.False(File.Exists(path + "-shm"));
+        // SQLite cannot make the -shm file it needs: a dangling link stands in for it (root ignores
+        // folder permissions), and the folder is made read-only for everyone else.
+        File.CreateSymbolicLink(path + "-shm", Path.Combine(_folder.Path, "no-such-folder", "shm"));
+        File.SetUnixFileMode(folder, UnixFileMode.UserRead | UnixFileMode.UserExecute);
+        try
+        {
+            using (var p = Open())
+            {
+                Assert.False(p.IsPersistent);
+                Assert.Equal(0.3f, p.GetFloat("MasterVolume", 1f));
+                Assert.Equal(0.6f, p.GetFloat("MusicVolume", 1f));
+                p.SetFloat("MusicVolume", 0.9f);
+                p.Save();
+                Assert.Equal(0.9f, p.GetFloat("MusicVolume"));
+            }
+            var error = Assert.Single(_log.Entries, e => e.Level == LogLevel.Error);
+            Assert.Contains(path, error.Text, StringComparison.Ordinal);
+            Assert.Contains("will not be kept", error.Text, StringComparison.Ordinal);
+        }
+        finally
+        {
+            File.SetUnixFileMode(folder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+            File.Delete(path + "-shm");
+        }
+
+        // Nothing was written: the file is as it was.
+        using var q = Open();
+        Assert.True(q.IsPersistent);
+        Assert.Equal(0.6f, q.GetFloat("MusicVolume"));
+        Assert.Empty(Directory.GetFiles(folder, "prefs.db.corrupt-*"));
     }
 
     [Fact]

@@ -17,14 +17,14 @@ internal sealed class AdsFixture : IDisposable
     public const float Dt = 0.05f;
 
     public AdsFixture(string settings = "", bool build = true, int memoryMb = 8192, Action<AdsController, AdmobManager>? configure = null,
-        Preferences? preferences = null, bool startupAppOpen = false)
+        Preferences? preferences = null, bool startupAppOpen = false, AdViewerMode? viewer = null)
     {
         DataFolder = Path.Combine(Path.GetTempPath(), "skylark-ads-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(DataFolder);
         Device = new HeadlessDevice(DataFolder, 1280, 720) { SystemMemoryMb = memoryMb };
         Rt = new Runtime(new RuntimeOptions { Device = Device, Preferences = preferences });
         var text = settings.Contains("consent=", StringComparison.Ordinal) ? settings : "consent=obtained," + settings;
-        Network = AdNetwork.Install(Rt, AdNetworkSettings.Parse(text));
+        Network = AdNetwork.Install(Rt, AdNetworkSettings.Parse(text) with { Viewer = viewer });
         if (!build) return;
         // The start-up app-open ad would pause the game in most tests; those about it ask for it.
         Facade = AdsSetup.CreateAds(Rt, debugMode: true, (c, m) =>

@@ -81,7 +81,8 @@ public class FullScreenAndBannerTests
         f.Seconds(0.3f);
         Assert.Equal(1, closed);
         Assert.False(f.Manager.isShowingRewarded);
-        Assert.Equal((0, 0), (rewards, failed));
+        // The caller hears that no ad could be shown.
+        Assert.Equal((0, 1), (rewards, failed));
         f.Seconds(0.5f);
         Assert.True(f.Manager._bannerShowing![0]);
         Assert.True(f.Network.Banners.Single().IsDrawn);

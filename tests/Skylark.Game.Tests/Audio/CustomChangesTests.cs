@@ -52,6 +52,40 @@ public sealed class CustomChangesTests : IDisposable
         Assert.Equal(0.4f, c.mainVolumeSlider.Value);
         Assert.Equal(0.25f, c.garageMusicVolume.Volume);
         Assert.Equal(0.25f, c.musicVolumeSlider.Value);
+        // The stored music volume reaches the music, not only the slider.
+        Assert.Equal(0.25f, c.musicVolume.Volume);
+    }
+
+    // A stored volume the game cannot use: clamped or the default, one error line per key, and
+    // the sliders show what plays. The stored value is left for the player's next change.
+    [Theory]
+    [InlineData("NaN", 1f)]
+    [InlineData("Infinity", 1f)]
+    [InlineData("-Infinity", 0f)]
+    [InlineData("-0.5", 0f)]
+    [InlineData("7", 1f)]
+    [InlineData("text", 1f)]
+    [InlineData("int", 1f)]
+    public void BadStoredVolumes_AreClampedOrDefaulted_AndTheSlidersShowWhatPlays(string stored, float inEffect)
+    {
+        foreach (var key in new[] { "MasterVolume", "MusicVolume" })
+        {
+            if (stored == "text") _rt.Preferences.SetString(key, "loud");
+            else if (stored == "int") _rt.Preferences.SetInt(key, 1);
+            else _rt.Preferences.SetFloat(key, float.Parse(stored, System.Globalization.CultureInfo.InvariantCulture));
+        }
+        var c = Panel();
+
+        Assert.Equal(inEffect, Mixer.Of(_rt).ListenerVolume);
+        Assert.Equal(inEffect, c.mainVolumeSlider.Value);
+        Assert.Equal(inEffect, c.musicVolume.Volume);
+        Assert.Equal(inEffect, c.garageMusicVolume.Volume);
+        Assert.Equal(inEffect, c.musicVolumeSlider.Value);
+        var errors = _rt.Log.Entries.Where(e => e.Level == LogLevel.Error).Select(e => e.Text).ToList();
+        Assert.Equal(2, errors.Count);
+        Assert.Contains(errors, e => e.Contains("\"MasterVolume\"", StringComparison.Ordinal));
+        Assert.Contains(errors, e => e.Contains("\"MusicVolume\"", StringComparison.Ordinal));
+        Assert.True(_rt.Preferences.HasKey("MusicVolume"));
     }
 
     [Fact]

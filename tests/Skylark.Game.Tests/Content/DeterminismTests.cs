@@ -10,7 +10,7 @@ namespace Skylark.Game.Tests.Content;
 public class DeterminismTests
 {
     /// <summary>The CI's free-flight script, flown in this process from a fresh data folder.</summary>
-    private static (Vector3 Position, Quaternion Rotation, string Labels) Fly()
+    private static (Vector3 Position, Quaternion Rotation, string Labels, string? EngineClip) Fly()
     {
         var data = Directory.CreateTempSubdirectory("skylark-determinism-").FullName;
         try
@@ -25,7 +25,8 @@ public class DeterminismTests
             var plane = GameManager.instance!.Player!.Transform;
             var report = ScenarioReport.Build(rt);
             var labels = report[report.IndexOf("\"labels\"", StringComparison.Ordinal)..report.IndexOf("\"objects\"", StringComparison.Ordinal)];
-            return (plane.Position, plane.Rotation, labels);
+            var engine = Skylark.Game.Flight.AeroplaneAudio._instance?.m_EngineSoundSource;
+            return (plane.Position, plane.Rotation, labels, engine is { IsPlaying: true } ? engine.Clip?.Name : null);
         }
         finally
         {
@@ -53,5 +54,7 @@ public class DeterminismTests
         Assert.Equal(first.Position, second.Position);
         Assert.Equal(first.Rotation, second.Rotation);
         Assert.Equal(first.Labels, second.Labels);
+        // Headless, sounds still run on the clock: the start clip has ended and the loop took over.
+        Assert.Equal("propellerEngineSound", first.EngineClip);
     }
 }

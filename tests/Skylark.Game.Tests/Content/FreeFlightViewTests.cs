@@ -76,27 +76,42 @@ public class FreeFlightViewTests(ITestOutputHelper output)
     public void Hud_NothingOverlapsAndEverythingFits(int width, bool swapped)
     {
         using var rt = FreeFlight(0, width, 1080);
-        string[] startPanel = ["EngineBtn", "EngineHint", "joyStick", "speedSlider", "ThrottleCaption", "BackToMenuButton", "FlyAgainButton"];
-        AssertApart(rt, startPanel, width);
+        string[] startPanel = ["EngineBtn", "engImg", "EngineHint", "joyStick", "speedSlider", "ThrottleCaption", "BackToMenuButton", "FlyAgainButton"];
+        AssertApart(rt, "the start panel", startPanel, width);
 
-        StartEngine(rt);
+        // Let go before the propeller is up to speed: the HUD shows and the button stays for a retry.
         var gm = GameManager.instance!;
-        Assert.False(TestKit.Find(rt, "EngineHint").ActiveInHierarchy);
+        gm.OnEngineStartPointerDown();
+        gm.OnEngineStartPointerUp();
         if (swapped) gm.ChangeControlBtn();
         rt.Frame(1f / 60f);
+        Assert.False(gm.engineStrted);
         string[] flying = ["Readouts", "Dashboard", "ChangeControlBtn", "CameraViewBtn", "seatBeltBtn", "SlectedImage0", "AltitideSlider",
-            "AltitudeGaugeCaption", "joyStick", "speedSlider", "ThrottleCaption", "BackToMenuButton", "FlyAgainButton", "Level_NoText", "TimeText"];
-        AssertApart(rt, flying, width);
+            "AltitudeGaugeCaption", "AltitudeGaugeTop", "AltitudeGaugeBottom", "joyStick", "speedSlider", "ThrottleCaption", "BackToMenuButton", "FlyAgainButton", "Level_NoText", "TimeText"];
+        AssertApart(rt, "a failed start", [.. flying, "EngineBtn", "engImg", "EngineHint"], width);
+
+        StartEngine(rt);
+        Assert.False(TestKit.Find(rt, "EngineHint").ActiveInHierarchy);
+        AssertApart(rt, "flight", flying, width);
+        // The pull-up hint of the take-off run.
+        TestKit.Find(rt, "TakeOffHint").SetActive(true);
+        AssertApart(rt, "the take-off run", [.. flying, "TakeOffHint"], width);
     }
 
-    private static void AssertApart(Runtime rt, string[] names, int width)
+    /// <summary>
+    /// Every widget is on the screen and keeps a visible gap to every other: touching edges read as
+    /// one shape (a pill button's outline and a knob's shadow reach a little past their boxes).
+    /// </summary>
+    private static void AssertApart(Runtime rt, string state, string[] names, int width)
     {
+        const float gap = 12f;
         var rects = names.Select(n =>
         {
             var o = TestKit.Find(rt, n);
-            Assert.True(o.ActiveInHierarchy, $"{n} is not shown");
+            Assert.True(o.ActiveInHierarchy, $"{n} is not shown in {state}");
             var r = o.GetComponent<UiRect>()!.GetScreenRect();
-            // A slider's round handle reaches half its thickness past either end of the track.
+            // A slider's round handle reaches half its thickness past either end of the track: the
+            // box covers the handle at both ends of its travel, at idle and at full power.
             if (o.GetComponent<Slider>() is { } slider)
                 r = slider.Direction is SliderDirection.BottomToTop or SliderDirection.TopToBottom
                     ? new Rect(r.X, r.Y - r.Width / 2f, r.Width, r.Height + r.Width)
@@ -104,13 +119,13 @@ public class FreeFlightViewTests(ITestOutputHelper output)
             return (Name: n, Rect: r);
         }).ToArray();
         foreach (var (name, r) in rects)
-            Assert.True(r.X >= 0f && r.Y >= 0f && r.XMax <= width && r.YMax <= 1080f, $"{name} {r} is off the {width}x1080 screen");
+            Assert.True(r.X >= 0f && r.Y >= 0f && r.XMax <= width && r.YMax <= 1080f, $"{name} {r} is off the {width}x1080 screen in {state}");
         for (var i = 0; i < rects.Length; i++)
             for (var j = i + 1; j < rects.Length; j++)
             {
                 var (a, b) = (rects[i].Rect, rects[j].Rect);
-                var apart = a.XMax <= b.X || b.XMax <= a.X || a.YMax <= b.Y || b.YMax <= a.Y;
-                Assert.True(apart, $"{rects[i].Name} {a} overlaps {rects[j].Name} {b} at {width}x1080");
+                var apart = a.XMax + gap <= b.X || b.XMax + gap <= a.X || a.YMax + gap <= b.Y || b.YMax + gap <= a.Y;
+                Assert.True(apart, $"{rects[i].Name} {a} and {rects[j].Name} {b} overlap or touch at {width}x1080 in {state}");
             }
     }
 

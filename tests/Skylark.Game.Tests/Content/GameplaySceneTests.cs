@@ -97,7 +97,7 @@ public class GameplaySceneTests
         var blur = gm.Player.GetComponent<PropellerManager>()!.propellerBlur[0];
         Assert.True(blur.ActiveInHierarchy);
         TestKit.RunSeconds(rt, 2f);
-        Assert.Equal("00:2", gm.TimeText!.Text);
+        Assert.Equal("00:02", gm.TimeText!.Text);
         Assert.Equal("", TestKit.Errors(rt));
     }
 

@@ -50,7 +50,7 @@ public class HostCommandLineTests
             var o = ParseOk(
                 "--headless", "--data-dir", "/tmp/sky data", "--seconds", "2.5", "--script", script,
                 "--report", "out/report.json", "--fps", "30", "--width", "800", "--height", "600", "--fullscreen",
-                "--ads", "fill=0.5, seed=7,latency=", "--ad-viewer", "close-early", "--consent", "decline",
+                "--ads", "fill=0.5, seed=7,currency=eur", "--ad-viewer", "close-early", "--consent", "decline",
                 "--ads-debug", "--font", font, "--frame-stats");
             Assert.True(o.Headless);
             Assert.Equal("/tmp/sky data", o.DataDir);
@@ -61,7 +61,7 @@ public class HostCommandLineTests
             Assert.Equal(800, o.Width);
             Assert.Equal(600, o.Height);
             Assert.True(o.Fullscreen);
-            Assert.Equal(new Dictionary<string, string> { ["fill"] = "0.5", ["seed"] = "7", ["latency"] = "" }, o.Ads);
+            Assert.Equal(new Dictionary<string, string> { ["fill"] = "0.5", ["seed"] = "7", ["currency"] = "eur" }, o.Ads);
             Assert.Equal(AdViewerChoice.CloseEarly, o.AdViewer);
             Assert.Equal(ConsentChoice.Decline, o.Consent);
             Assert.True(o.AdsDebug);
@@ -102,6 +102,10 @@ public class HostCommandLineTests
     [InlineData("--height=1.5", "--height needs a whole number")]
     [InlineData("--ads=fill", "'fill' is not one")]
     [InlineData("--ads==3", "'=3' is not one")]
+    [InlineData("--ads=latency=1", "Unknown ad setting 'latency'")]
+    [InlineData("--ads=fill=2", "'fill' needs a number from 0 to 1, not '2'")]
+    [InlineData("--ads=countdown=soon", "'countdown' needs seconds")]
+    [InlineData("--report=/tmp", "--report names a folder")]
     [InlineData("--script=/no/such/script.txt", "Script file not found: /no/such/script.txt")]
     [InlineData("--font=/no/such/font.ttf", "Font file not found: /no/such/font.ttf")]
     [InlineData("--consent=maybe", "maybe")]
@@ -110,6 +114,20 @@ public class HostCommandLineTests
     public void BadInput_IsRefusedWithAReason(string arg, string reason)
     {
         var errors = ParseErrors(arg);
+        Assert.Contains(errors, e => e.Contains(reason, StringComparison.Ordinal));
+    }
+
+    // An empty name would mean the working folder, or the player's real save folder.
+    [Theory]
+    [InlineData("--report", "", "--report needs a file name")]
+    [InlineData("--report", "  ", "--report needs a file name")]
+    [InlineData("--data-dir", "", "--data-dir needs a folder name")]
+    [InlineData("--data-dir", " \t", "--data-dir needs a folder name")]
+    [InlineData("--script", "", "--script needs a file name")]
+    [InlineData("--font", " ", "--font needs a file name")]
+    public void EmptyOrBlankPaths_AreRefused(string option, string value, string reason)
+    {
+        var errors = ParseErrors("--headless", option, value);
         Assert.Contains(errors, e => e.Contains(reason, StringComparison.Ordinal));
     }
 
@@ -149,6 +167,32 @@ public class HostCommandLineTests
         HostCommandLine.Run(new[] { "--help" }, output, new StringWriter(), _ => 0);
         foreach (var name in new[] { "--headless", "--data-dir", "--seconds", "--script", "--report", "--fps", "--width", "--height", "--fullscreen", "--ads", "--ad-viewer", "--consent", "--ads-debug", "--font", "--frame-stats", "--version" })
             Assert.Contains(name, output.ToString(), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Help_ListsTheAdKeysWithTheirRanges_AndSaysAHeadlessRunMayNotEnd()
+    {
+        var output = new StringWriter();
+        HostCommandLine.Run(new[] { "--help" }, output, new StringWriter(), _ => 0);
+        // The help wraps long descriptions; compare with the line breaks folded away.
+        var help = string.Join(" ", output.ToString().Split((char[])['\n', ' '], StringSplitOptions.RemoveEmptyEntries));
+        foreach (var (key, _) in Skylark.Engine.Sdk.Ads.AdNetworkSettings.SettingKeys)
+            Assert.Contains(key, help, StringComparison.Ordinal);
+        foreach (var range in new[] { "seconds from 0 to 3600", "a number from 0 to 1", "required, obtained or not-required" })
+            Assert.Contains(range, help, StringComparison.Ordinal);
+        Assert.Contains("Without --seconds, and without a script that ends in quit, the run goes on until it is stopped", help, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void ARefusedOption_StopsTheRunBeforeAnythingIsCreated()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "skylark-refused-" + Guid.NewGuid().ToString("N"));
+        var error = new StringWriter();
+        var code = HostCommandLine.Run(new[] { "--headless", "--data-dir", folder, "--seconds", "1", "--ads", "fill=2" },
+            new StringWriter(), error, GameLauncher.Launch);
+        Assert.Equal(HostCommandLine.UsageError, code);
+        Assert.False(Directory.Exists(folder));
+        Assert.Contains("--help", error.ToString(), StringComparison.Ordinal);
     }
 
     [Fact]

@@ -154,6 +154,33 @@ public class WindowHostTests
     }
 
     [NeedsDisplayFact]
+    public void Window_AFontFileThatIsNotAFont_IsAnErrorLineAndTheSystemFontDrawsTheText()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "skylark-font-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        var garbage = Path.Combine(folder, "broken.ttf");
+        File.WriteAllBytes(garbage, System.Text.Encoding.ASCII.GetBytes(string.Concat(Enumerable.Repeat("not a font ", 400))));
+        try
+        {
+            var device = new WindowDevice(folder, 640, 360);
+            using var rt = new Runtime(new RuntimeOptions { Device = device });
+            using (var host = new GameHost(rt, device, new HostOptions { FontPath = garbage }))
+            {
+                host.Open();
+                Assert.IsNotType<FallbackTextMeasurer>(UiSystem.Of(rt).Measurer);
+            }
+            var error = Assert.Single(rt.Log.Entries, e => e.Level == LogLevel.Error);
+            Assert.Contains(garbage, error.Text, StringComparison.Ordinal);
+            Assert.DoesNotContain(rt.Log.Entries, e => e.Text == "Text font: " + garbage);
+            Assert.Contains(rt.Log.Entries, e => e.Text.StartsWith("Text font: ", StringComparison.Ordinal));
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [NeedsDisplayFact]
     public void Window_DrawsTheCanvasAndSavesAScreenshot()
     {
         var folder = Path.Combine(Path.GetTempPath(), "skylark-window-test");

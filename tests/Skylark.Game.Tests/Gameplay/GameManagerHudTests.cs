@@ -83,13 +83,20 @@ public class GameManagerHudTests
     }
 
     [Theory]
+    [InlineData(0f, "00:00")]
+    [InlineData(5f, "00:05")]
+    [InlineData(59.5f, "00:59")]
+    [InlineData(59.99f, "00:59")]
+    [InlineData(60f, "01:00")]
+    [InlineData(61f, "01:01")]
+    [InlineData(61.2f, "01:01")]
     [InlineData(75.4f, "01:15")]
-    [InlineData(5f, "00:5")]
-    [InlineData(61.2f, "01:1")]
-    [InlineData(125.7f, "02:6")]
-    [InlineData(59.6f, "00:60")]
-    [InlineData(0f, "00:0")]
-    public void FlightTimeText_MinutesThenUnpaddedRoundedSeconds(float elapsed, string expected)
+    [InlineData(125.7f, "02:05")]
+    [InlineData(13 * 60f, "13:00")]
+    [InlineData(99 * 60f + 59.9f, "99:59")]
+    [InlineData(100 * 60f, "100:00")]
+    [InlineData(-1f, "00:00")]
+    public void FlightTimeText_IsMinutesColonTwoDigitSeconds(float elapsed, string expected)
     {
         Assert.Equal(expected, GameManager.FlightTimeText(elapsed));
     }
@@ -192,12 +199,28 @@ public class GameManagerHudTests
         Assert.Equal(BodyConstraints.None, s.Planes[0].GetComponent<RigidBody>()!.Constraints);
 
         for (var i = 0; i < 4 * 75 + 2; i++) s.Rt.Frame(0.25f); // 75.5 s
-        Assert.Equal("01:16", s.Gm.TimeText!.Text);
+        Assert.Equal("01:15", s.Gm.TimeText!.Text);
 
         s.Gm.isTimerRunning = false;
         s.Rt.Frame(0.25f); // the last step still writes, then the routine ends
         for (var i = 0; i < 8; i++) s.Rt.Frame(0.25f);
-        Assert.Equal("01:16", s.Gm.TimeText.Text);
+        Assert.Equal("01:15", s.Gm.TimeText.Text);
+    }
+
+    [Fact]
+    public void EngineButtonRetry_KeepsTheOneFlightTimer()
+    {
+        using var s = new Scene();
+        s.Gm.OnEngineStartPointerUp(); // a failed start
+        for (var i = 0; i < 4 * 20; i++) s.Rt.Frame(0.25f);
+
+        s.Gm.OnEngineStartPointerDown();
+        s.Gm.OnEngineStartPointerUp(); // the retry
+        s.Gm.Timer();
+        for (var i = 0; i < 4 * 10 + 1; i++) s.Rt.Frame(0.25f);
+
+        // A second timer would write its own, later count after the first one.
+        Assert.Equal("00:30", s.Gm.TimeText!.Text);
     }
 
     [Fact]

@@ -35,6 +35,7 @@ public sealed class AdNetwork : IEngineSystem
         _random = new Random(settings.Seed);
         Consent = new ConsentModule(this, Path.Combine(runtime.Device.DataFolder, "ads", "consent.json"));
         if (settings.Consent is { } start) Consent.ApplyStartSetting(start);
+        Ui.UiSystem.Of(runtime).AddOverlay(new AdKeys(this));
     }
 
     /// <summary>The runtime's network, made with the default settings on first use.</summary>

@@ -86,11 +86,25 @@ public sealed record AdNetworkSettings
     public AdNetworkSettings WithHeadlessDefaults() =>
         this with { Viewer = Viewer ?? AdViewerMode.Watch, ConsentViewer = ConsentViewer ?? ConsentAnswer.Accept };
 
-    private static readonly string[] Keys =
+    /// <summary>Every key <see cref="Parse"/> reads, with the values it takes, for help texts.</summary>
+    public static readonly IReadOnlyList<(string Key, string Values)> SettingKeys =
     [
-        "load-latency", "init-latency", "fill", "load-fail", "open-fail", "init-fail", "consent-fail",
-        "paid-micros", "currency", "countdown", "app-open-countdown", "close-delay", "seed", "consent",
+        ("load-latency", SecondsRange), ("init-latency", SecondsRange), ("countdown", SecondsRange),
+        ("app-open-countdown", SecondsRange), ("close-delay", SecondsRange),
+        ("fill", ShareRange), ("load-fail", ShareRange), ("open-fail", ShareRange),
+        ("init-fail", ShareRange), ("consent-fail", ShareRange),
+        ("paid-micros", "a whole number, 0 or more"),
+        ("currency", "a three-letter code"),
+        ("seed", "a whole number"),
+        ("consent", "required, obtained or not-required"),
     ];
+
+    private const string SecondsRange = "seconds from 0 to 3600";
+    private const string ShareRange = "a number from 0 to 1";
+
+    /// <summary>The keys grouped by the values they take: "a, b (seconds from 0 to 3600); c (...)".</summary>
+    public static string DescribeKeys() =>
+        string.Join("; ", SettingKeys.GroupBy(k => k.Values).Select(g => $"{string.Join(", ", g.Select(k => k.Key))} ({g.Key})"));
 
     /// <summary>
     /// Settings from "key=value,key=value" on top of <paramref name="basis"/> (the defaults when
@@ -124,7 +138,7 @@ public sealed record AdNetworkSettings
                 "currency" => s with { Currency = CurrencyCode(key, value) },
                 "seed" => s with { Seed = SeedValue(key, value) },
                 "consent" => s with { Consent = ParseConsentStatus(value) },
-                _ => throw new FormatException($"Unknown ad setting '{key}'. Known settings: {string.Join(", ", Keys)}."),
+                _ => throw new FormatException($"Unknown ad setting '{key}'. Known settings: {string.Join(", ", SettingKeys.Select(k => k.Key))}."),
             };
         }
         return s;
@@ -171,14 +185,14 @@ public sealed record AdNetworkSettings
     {
         // An hour is far beyond any useful latency; larger values are typing mistakes.
         if (!double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) || double.IsNaN(v) || v < 0 || v > 3600)
-            throw new FormatException($"Ad setting '{key}' needs seconds from 0 to 3600, not '{value}'.");
+            throw new FormatException($"Ad setting '{key}' needs {SecondsRange}, not '{value}'.");
         return (float)v;
     }
 
     private static double Share(string key, string value)
     {
         if (!double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) || double.IsNaN(v) || v < 0 || v > 1)
-            throw new FormatException($"Ad setting '{key}' needs a number from 0 to 1, not '{value}'.");
+            throw new FormatException($"Ad setting '{key}' needs {ShareRange}, not '{value}'.");
         return v;
     }
 

@@ -43,7 +43,21 @@ public sealed class ConsentForm
     public const string AcceptText = "Accept";
     public const string DeclineText = "Decline";
 
-    public bool IsVisible { get; internal set; }
+    private bool _visible;
+
+    public bool IsVisible
+    {
+        get => _visible;
+        internal set
+        {
+            // Every showing starts on "Accept".
+            if (value && !_visible) AcceptFocused = true;
+            _visible = value;
+        }
+    }
+
+    /// <summary>Which button has the keyboard focus: "Accept", or else "Decline".</summary>
+    public bool AcceptFocused { get; internal set; } = true;
 
     public static PixelRect PanelRect(int screenWidth, int screenHeight)
     {
@@ -153,6 +167,7 @@ public sealed class ConsentModule
         Form.IsVisible = false;
         Status = ConsentStatus.Obtained;
         Choice = accept ? ConsentChoice.Accepted : ConsentChoice.Declined;
+        _network.Log.Line(accept ? "Consent form answered: accepted" : "Consent form answered: declined");
         Store();
         var completion = _formCompletion;
         _formCompletion = null;

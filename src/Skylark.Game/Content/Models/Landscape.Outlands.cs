@@ -134,15 +134,9 @@ public static partial class Landscape
         return Vector3.Normalize(new Vector3(-dx, 1f, -dz));
     }
 
-    // The valley's colours at its edge; out on the mountains the snow line climbs to their upper slopes.
-    private static Color32 OutlandsColour(Vector3 p, Vector3 normal)
-    {
-        var d = MathF.Max(MathF.Abs(p.X), MathF.Abs(p.Z));
-        var snowLine = Lerp(150f, 480f, SmoothStep(Size * 0.5f, 2000f, d));
-        if (normal.Y < 0.78f) return new Color32(118, 110, 98);
-        if (p.Y > snowLine) return new Color32(236, 240, 244);
-        return GroundColour(MathF.Min(p.Y, 120f), normal);
-    }
+    // The valley's colours, with snow on the mountains' upper slopes.
+    private static Color32 OutlandsColour(Vector3 p, Vector3 normal) =>
+        p.Y > SnowLine ? GroundColour(p.Y, normal) : GroundColour(MathF.Min(p.Y, 120f), normal);
 
     // Sharp crests where a smooth bump would have its zero line.
     private static float Ridge(float x, float z, float fx, float fz, float phase) => 1f - MathF.Abs(Bump(x, z, fx, fz, phase));

@@ -55,11 +55,21 @@ public static partial class Landscape
         return t * t * (3f - 2f * t);
     }
 
-    /// <summary>Grass in the valley, darker on the hills, rock on steep faces, snow on the tops.</summary>
+    /// <summary>
+    /// Snow lies only above this height: on the mountains around the valley, never on the valley's
+    /// own rim, where a ring of snow read as a gap in the world along the horizon.
+    /// </summary>
+    public const float SnowLine = 420f;
+
+    // Well below white: in full sun the light adds up to about 1.5, and brighter snow burns out
+    // into a flat white patch with no shape to it.
+    private static readonly Color32 Snow = new(186, 192, 204);
+
+    /// <summary>Grass in the valley, darker on the hills, rock on steep faces, snow on the high tops.</summary>
     public static Color32 GroundColour(float height, Vector3 normal)
     {
         if (normal.Y < 0.78f) return new Color32(118, 110, 98);
-        if (height > 150f) return new Color32(236, 240, 244);
+        if (height > SnowLine) return Snow;
         var t = Math.Clamp(height / 120f, 0f, 1f);
         return new Color32((byte)(92 - 30 * t), (byte)(150 - 40 * t), (byte)(70 - 20 * t));
     }

@@ -63,18 +63,21 @@ internal sealed class GameplayHud
         var readouts = Readouts(plane);
         var gauge = BuildAltitudeGauge(plane);
         BuildTakeOffHint(plane);
-        var caption = UiKit.Title(plane, "Level_NoText", "", 56f, UiRect.Top, new Vector2(0f, 24f), new Vector2(500f, 70f));
-        var time = UiKit.Text(plane, "TimeText", "00:0", 48f, UiRect.Top, new Vector2(0f, 96f), new Vector2(400f, 60f));
+        // Narrow enough to keep clear of the readouts panel on a 4:3 screen.
+        var caption = UiKit.Title(plane, "Level_NoText", "", 56f, UiRect.Top, new Vector2(0f, 20f), new Vector2(440f, 64f));
+        var time = UiKit.Text(plane, "TimeText", "00:00", 48f, UiRect.Top, new Vector2(0f, 100f), new Vector2(400f, 56f));
         time.Bold = true;
         // The right column, top to bottom: readouts, these buttons, then the stick (or the throttle in
         // the other layout) along the bottom edge; the altitude gauge runs down the edge beside them.
-        var buttons = UiKit.Group(plane, "HudButtons", UiRect.TopRight, new Vector2(-100f, 370f), new Vector2(200f, 256f));
+        var buttons = UiKit.Group(plane, "HudButtons", UiRect.TopRight, new Vector2(-116f, 370f), new Vector2(200f, 256f));
         var layout = UiKit.Button(buttons, "ChangeControlBtn", "Layout", UiRect.Top, Vector2.Zero, new Vector2(200f, 76f), primary: false);
         var camera = UiKit.Button(buttons, "CameraViewBtn", "View", UiRect.Top, new Vector2(0f, 90f), new Vector2(200f, 76f), primary: false);
         var seatBelt = UiKit.Button(buttons, "seatBeltBtn", "Seat belt", UiRect.Top, new Vector2(0f, 180f), new Vector2(200f, 76f), primary: false);
         // Only one of the two scheme marks shows at a time, so they share the spot beside the layout button.
         var joystickMark = UiKit.Icon(buttons, "SlectedImage0", Logo, UiRect.TopLeft, new Vector2(-70f, 10f), new Vector2(56f, 56f)).Owner;
         var arrowMark = UiKit.Icon(buttons, "SlectedImage1", Propeller, UiRect.TopLeft, new Vector2(-70f, 10f), new Vector2(56f, 56f)).Owner;
+        // The HUD's buttons share the keys with the flight: Tab reaches them, the arrows still steer.
+        plane.AddComponent(new FocusScope { Shared = true });
         plane.SetActive(false);
 
         var navigation = UiKit.Canvas("HudNaviGationCanvas", 1);
@@ -89,6 +92,7 @@ internal sealed class GameplayHud
         var (panelCanvas, engine, indicator) = StartPanel();
 
         var top = UiKit.Canvas("GameplayPanels", 5);
+        top.AddComponent(new FocusScope { Shared = true });
         var backToMenu = UiKit.Button(top, "BackToMenuButton", "Menu", UiRect.TopLeft, new Vector2(40f, 40f), new Vector2(300f, 100f), primary: false);
         var flyAgain = UiKit.Button(top, "FlyAgainButton", "Fly again", UiRect.TopLeft, new Vector2(40f, 160f), new Vector2(300f, 100f), primary: false);
         var (panels, music, sound, victoryNumber, coinsCounting) = BuildPanels(top);
@@ -166,17 +170,19 @@ internal sealed class GameplayHud
             FillColor = UiKit.Accent,
         });
         throttle.SetValueWithoutNotify(0f);
-        // Short enough that the handle at full power stays clear of the HUD buttons above it in the other layout.
-        throttle.Rect.Place(UiRect.BottomLeft, ThrottleLeft, new Vector2(90f, 310f));
-        // Below the handle's lowest reach (half the slider's width past its end), not behind it.
-        UiKit.Text(throttleObject, "ThrottleCaption", "Throttle", 32f, UiRect.Bottom, new Vector2(0f, 90f), new Vector2(240f, 40f)).Color = UiKit.SoftTextColour;
+        // The round handle reaches half the slider's width past either end of its track. The track is
+        // short enough that at full power the handle stays clear of the HUD buttons above it in the
+        // other layout, and stands high enough that at idle it stays clear of its caption below.
+        throttle.Rect.Place(UiRect.BottomLeft, ThrottleLeft, new Vector2(ThrottleWidth, 270f));
+        UiKit.Text(throttleObject, "ThrottleCaption", "Throttle", 32f, UiRect.Bottom, new Vector2(0f, ThrottleWidth * 0.5f + 55f), new Vector2(240f, 40f)).Color = UiKit.SoftTextColour;
         return (stick, throttle, [leftThrottle, rightThrottle, leftStick, rightStick]);
     }
 
     private static readonly Vector2 StickRight = new(-120f, -50f);
     private static readonly Vector2 StickLeft = new(120f, -50f);
-    private static readonly Vector2 ThrottleRight = new(-160f, -90f);
-    private static readonly Vector2 ThrottleLeft = new(160f, -90f);
+    private const float ThrottleWidth = 90f;
+    private static readonly Vector2 ThrottleRight = new(-160f, -120f);
+    private static readonly Vector2 ThrottleLeft = new(160f, -120f);
 
     private static Transform Anchor(SceneObject canvas, string name, Vector2 anchor, Vector2 position)
     {
@@ -226,36 +232,42 @@ internal sealed class GameplayHud
             Interactable = false,
             FillColor = new Vector4(0.45f, 0.8f, 1f, 1f),
         });
-        gauge.Rect.Place(UiRect.Right, new Vector2(-40f, 60f), new Vector2(36f, 420f));
-        // The scale's ends clear the handle at either end of its travel; the caption sits under it.
-        UiKit.Text(o, "AltitudeGaugeTop", AltitudeGaugeTop.ToString(System.Globalization.CultureInfo.InvariantCulture), 26f, UiRect.Top, new Vector2(0f, -48f), new Vector2(70f, 30f)).Color = UiKit.SoftTextColour;
-        UiKit.Text(o, "AltitudeGaugeBottom", "0", 26f, UiRect.Bottom, new Vector2(0f, 48f), new Vector2(70f, 30f)).Color = UiKit.SoftTextColour;
-        UiKit.Text(o, "AltitudeGaugeCaption", "ALT", 26f, UiRect.Bottom, new Vector2(0f, 80f), new Vector2(70f, 30f)).Color = UiKit.SoftTextColour;
+        // Low enough that its top figure keeps clear of the readouts panel above.
+        gauge.Rect.Place(UiRect.Right, new Vector2(-40f, 90f), new Vector2(36f, 420f));
+        // The scale's ends clear the handle at either end of its travel (half the gauge's width past
+        // its end); the caption sits under the bottom one.
+        var top = AltitudeGaugeTop.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        UiKit.Text(o, "AltitudeGaugeTop", top, 26f, UiRect.Top, new Vector2(0f, -60f), new Vector2(70f, 30f)).Color = UiKit.SoftTextColour;
+        UiKit.Text(o, "AltitudeGaugeBottom", "0", 26f, UiRect.Bottom, new Vector2(0f, 60f), new Vector2(70f, 30f)).Color = UiKit.SoftTextColour;
+        UiKit.Text(o, "AltitudeGaugeCaption", "ALT", 26f, UiRect.Bottom, new Vector2(0f, 104f), new Vector2(70f, 30f)).Color = UiKit.SoftTextColour;
         return gauge;
     }
 
     /// <summary>Top of the altitude gauge, in units of height.</summary>
     public const int AltitudeGaugeTop = 4000;
 
-    /// <summary>Above the dashboard, shown only while the aircraft is fast enough to lift off and still on its wheels.</summary>
+    /// <summary>Above the aircraft, shown only while it is fast enough to lift off and still on its wheels.</summary>
     private static void BuildTakeOffHint(SceneObject canvas)
     {
-        var hint = UiKit.Title(canvas, "TakeOffHint", "Pull up to take off: stick back, Down or S, or the gamepad stick back", 40f,
-            UiRect.Bottom, new Vector2(0f, -190f), new Vector2(1300f, 60f));
-        hint.Color = UiKit.Accent;
-        hint.Owner.SetActive(false);
-        new SceneObject("TakeOffHintSwitch", canvas).AddComponent(new TakeOffHint { Hint = hint.Owner });
+        var hint = UiKit.Group(canvas, "TakeOffHint", UiRect.Middle, new Vector2(0f, -120f), new Vector2(640f, 110f));
+        UiKit.Title(hint, "TakeOffHintTitle", "Pull up to take off", 48f, UiRect.Top, Vector2.Zero, new Vector2(640f, 60f)).Color = UiKit.Accent;
+        UiKit.Text(hint, "TakeOffHintKeys", "Stick back, Down or S, or gamepad stick back", 28f, UiRect.Bottom, Vector2.Zero, new Vector2(640f, 46f));
+        hint.SetActive(false);
+        new SceneObject("TakeOffHintSwitch", canvas).AddComponent(new TakeOffHint { Hint = hint });
     }
 
     private static (SceneObject Canvas, Button Engine, Image Indicator) StartPanel()
     {
         var canvas = UiKit.Canvas("PanelCanvas", 3);
-        var engine = UiKit.Button(canvas, "EngineBtn", "ENGINE", UiRect.Bottom, new Vector2(0f, -130f), new Vector2(360f, 180f));
+        canvas.AddComponent(new FocusScope { Shared = true });
+        // Above the dashboard, which shows as soon as the button is first let go, also when the engine failed to start.
+        var engine = UiKit.Button(canvas, "EngineBtn", "ENGINE", UiRect.Bottom, new Vector2(0f, -200f), new Vector2(360f, 160f));
         // The hint belongs to the button, so it goes when the button goes once the engine runs.
         var hint = UiKit.Text(engine.Owner, "EngineHint", "Hold to start the engine (Space or E)", 40f, UiRect.Top, new Vector2(0f, -96f), new Vector2(760f, 56f));
         hint.Color = UiKit.SoftTextColour;
+        // The status light sits beside the button, clear of its edge and of the hint above.
         var indicator = new SceneObject("engImg", engine.Owner).AddComponent(new Image { Color = Red, Roundness = 1f, CatchesPointer = false });
-        indicator.Rect.Place(UiRect.Top, new Vector2(0f, -50f), new Vector2(60f, 60f));
+        indicator.Rect.Place(UiRect.Right, new Vector2(28f, 0f), new Vector2(60f, 60f), pivot: UiRect.Left);
         engine.Owner.SetActive(false);
         canvas.SetActive(false);
         return (canvas, engine, indicator);
@@ -277,7 +289,12 @@ internal sealed class GameplayHud
         UiKit.Title(victory, "Title", "Victory", 72f, UiRect.Top, new Vector2(0f, 40f), new Vector2(800f, 100f));
         var victoryNumber = UiKit.Text(victory, "victoryLevelNumber", "", 48f, UiRect.Middle, Vector2.Zero, new Vector2(700f, 70f));
         SceneObject[] panels = [complete, pause, fail, victory];
-        foreach (var p in panels) p.SetActive(false);
+        foreach (var p in panels)
+        {
+            // Each takes the keys from the flight while it is up.
+            p.AddComponent<FocusScope>();
+            p.SetActive(false);
+        }
         return (panels, music, sound, victoryNumber, coinsCounting);
     }
 }

@@ -22,7 +22,9 @@ internal static class GameplayWorld
         settings.FogEnd = 2400f;
         settings.SkyTopColour = new Vector4(0.30f, 0.52f, 0.86f, 1f);
         settings.SkyHorizonColour = new Vector4(0.70f, 0.80f, 0.90f, 1f);
-        settings.SkyGroundColour = new Vector4(0.42f, 0.50f, 0.40f, 1f);
+        // Below the horizon the sky only shows past the far clip distance, where the ground would be
+        // wholly in the fog: it is the fog's colour, so no band parts the last ground from the sky.
+        settings.SkyGroundColour = settings.FogColour;
         settings.AmbientColour = new Vector3(0.42f, 0.45f, 0.52f);
 
         var sun = new SceneObject("Sun");
@@ -36,6 +38,7 @@ internal static class GameplayWorld
         o.Transform.Position = StartPoint + new Vector3(0f, 12f, -40f);
         o.Transform.LookAt(StartPoint);
         o.AddComponent(new Camera { FieldOfView = 60f, Near = 0.5f, Far = 3000f, Clear = CameraClear.Sky, ClearColour = new Vector4(0.70f, 0.80f, 0.90f, 1f) });
+        o.AddComponent<AltitudeHaze>();
         return o;
     }
 

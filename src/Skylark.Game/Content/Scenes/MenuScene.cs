@@ -31,6 +31,8 @@ public static class MenuScene
         var quitButton = UiKit.Button(column, "QuitButton", "Quit", UiRect.Bottom, Vector2.Zero, primary: false);
         var freeFlightButton = UiKit.Button(column, "FreeFlight", "Free flight", UiRect.Top, Vector2.Zero);
 
+        home.AddComponent(new FocusScope { Main = freeFlightButton });
+
         var settings = BuildSettingsPanel(canvas);
 
         // Shown by the play routines while they wait to load the gameplay scene.
@@ -89,7 +91,9 @@ public static class MenuScene
         var music = UiKit.Slider(panel, "musicVolumeSlider", "Music", UiRect.Top, new Vector2(0f, 350f));
         var back = UiKit.Button(panel, "SettingsBackButton", "Back", UiRect.Bottom, new Vector2(0f, -50f),
             new Vector2(420f, UiKit.ButtonHeight));
-        Ads.AdsTestPanel.Build(panel);
+        // A development aid: a player never sees it; runs with the ad layer's debug switch do.
+        if (Ads.AdsController.Instance is { DebugMode: true }) Ads.AdsTestPanel.Build(panel);
+        panel.AddComponent(new FocusScope { Main = main, Back = back.Click });
         panel.SetActive(false);
         return new SettingsParts(panel, main, music, back);
     }

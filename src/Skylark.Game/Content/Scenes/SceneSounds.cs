@@ -66,7 +66,7 @@ internal static class SceneSounds
         {
             var live = SoundsManager._SoundManager;
             if (live == null || live.IsDestroyed) return;
-            live.SetMusicVolume(0.5f);
+            live.SetMusicVolume(CustomChanges.MusicLevel(Runtime, 0.5f));
             live.PlayBGMainMenuMusic();
         }
     }

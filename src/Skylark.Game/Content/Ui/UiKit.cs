@@ -137,6 +137,8 @@ public static class UiKit
     public static (SceneObject Screen, SceneObject Path, Label Figure) LoadingScreen(SceneObject parent, string name, string caption)
     {
         var screen = new SceneObject(name, parent);
+        // Nothing to focus, but it holds the keys: the panel it covers must not take them.
+        screen.AddComponent<FocusScope>();
         var cover = screen.AddComponent(new Image { Picture = Pictures.Pictures.Sky });
         cover.Rect.Stretch();
         Title(screen, "Title", caption, 96f, UiRect.Middle, new Vector2(0f, -120f), new Vector2(1400f, 130f));
