@@ -57,7 +57,7 @@ public class AircraftTakeOffTests(ITestOutputHelper output)
         f.Rig.Keys.Enabled = true;
         f.StartEngine();
         f.Throttle.Value = 1f;
-        f.Seconds(14f);
+        TestKit.RunUntil(f.Rt, 1f / 60f, 60 * 60, () => f.Flight.ForwardSpeed >= TakeOffHint.RotationSpeed(f.Flight));
         f.Rt.Input.SetKey(Key.Down, true);
         f.Seconds(3f);
         f.Rt.Input.SetKey(Key.Down, false);

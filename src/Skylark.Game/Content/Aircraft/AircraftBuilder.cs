@@ -211,7 +211,8 @@ public static class AircraftBuilder
                 Spring = spring,
                 Damper = damper,
                 SideFriction = 1.2f,
-                RollingResistance = 0.02f,
+                // Enough that an aircraft at idle rolls to a stop against the wheels' small motor torque.
+                RollingResistance = 0.05f,
             });
         }
     }
@@ -279,8 +280,8 @@ public static class AircraftBuilder
             m_TurnCoordination = t.Inertia.X,
             m_ThrustLapseHeight = ThrustLapseHeight,
             m_StandingHeight = StandingHeight(d),
-            // The air brakes also brake the wheels: a third of g, shared by the three wheels.
-            m_WheelBrakeTorque = 0.3f * Gravity * t.Mass / 3f * WheelRadius,
+            // The air brakes also brake the wheels: half of g, shared by the three wheels.
+            m_WheelBrakeTorque = 0.5f * Gravity * t.Mass / 3f * WheelRadius,
         });
         if (hud != null)
         {
