@@ -48,8 +48,9 @@ elif abs(music[0][1].get("volume", -1) - 0.6) > 1e-4:
     problems.append(f"the music plays at volume {music[0][1].get('volume')}, not the stored 0.6")
 
 if step == "store":
-    # The script has no quit of its own: only the Quit button ends the run this early.
-    if report.get("realTime", 99) > 9:
+    # The script has no quit of its own (its Quit click is at 22 s): only the Quit button ends the
+    # run before the 120 s the CI allows.
+    if report.get("realTime", 999) > 25:
         problems.append(f"the run went on to {report.get('realTime')} s: the Quit button did not end it")
 elif step == "restore":
     if not report.get("objects", {}).get("MenuCanvas/SettingsPanel"):

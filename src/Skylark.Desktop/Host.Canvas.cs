@@ -90,6 +90,14 @@ internal sealed partial class GameHost
             turn = TurnAbout(rect.GetScreenRect(), rect.Pivot, degrees) * turn;
             turned = true;
         }
+        var size = o.Transform.LocalScale;
+        if ((MathF.Abs(size.X - 1f) > 1e-4f || MathF.Abs(size.Y - 1f) > 1e-4f) && o.GetComponent<UiRect>() is UiRect sized)
+        {
+            // A scaled widget grows about its pivot, before any turn of its own.
+            var r = sized.GetScreenRect();
+            turn = Matrix3x2.CreateScale(size.X, size.Y, new Vector2(r.X + r.Width * sized.Pivot.X, r.Y + r.Height * sized.Pivot.Y)) * turn;
+            turned = true;
+        }
         if (turned) PushTurn(turn);
         var clipped = false;
         var comps = o.Components;
@@ -123,6 +131,9 @@ internal sealed partial class GameHost
         Rlgl.PushMatrix();
         Rlgl.Translatef(turn.M31, turn.M32, 0f);
         Rlgl.Rotatef(MathF.Atan2(turn.M12, turn.M11) * 180f / MathF.PI, 0f, 0f, 1f);
+        var sx = MathF.Sqrt(turn.M11 * turn.M11 + turn.M12 * turn.M12);
+        var sy = MathF.Sqrt(turn.M21 * turn.M21 + turn.M22 * turn.M22);
+        if (MathF.Abs(sx - 1f) > 1e-4f || MathF.Abs(sy - 1f) > 1e-4f) Rlgl.Scalef(sx, sy, 1f);
     }
 
     private void DrawWidget(Widget w, float scale)

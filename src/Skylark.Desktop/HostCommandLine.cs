@@ -93,6 +93,17 @@ internal sealed class HostCommandLine
         Description = "Log the managed memory allocated per frame, and by the interface drawing, every few seconds.",
     };
 
+    private readonly Option<string?> _level = new("--level")
+    {
+        Description = "Start straight in career level N (1 to 9, locked or not), in free flight ('free'), or in a level FILE (career rules, no progress stored).",
+        HelpName = "N|free|FILE",
+    };
+
+    private readonly Option<bool> _autopilot = new("--autopilot")
+    {
+        Description = "Let the game fly the level through the on-screen controls, as a demo.",
+    };
+
     private readonly Option<string> _vsync = new("--vsync")
     {
         Description = "Wait for the display's refresh before showing each frame.",
@@ -121,6 +132,7 @@ internal sealed class HostCommandLine
         _adViewer.AcceptOnlyFromAmong("watch", "close-early", "ignore");
         _consent.AcceptOnlyFromAmong("accept", "decline", "ignore");
         _script.Validators.Add(r => RequireFile(r, "Script"));
+        _level.Validators.Add(CheckLevel);
         _font.Validators.Add(r => RequireFile(r, "Font"));
         _report.Validators.Add(RequireWritableFile);
 
@@ -129,6 +141,7 @@ internal sealed class HostCommandLine
             _headless, _dataDir, _seconds, _script, _report, _fps,
             _width, _height, _fullscreen,
             _ads, _adViewer, _consent, _adsDebug, _font, _frameStats,
+            _level, _autopilot,
             _vsync, _fpsLimit, _msaa,
         };
         // The version of this program, not of whatever process hosts the parser.
@@ -216,10 +229,34 @@ internal sealed class HostCommandLine
         AdsDebug = r.GetValue(_adsDebug),
         FontPath = r.GetValue(_font),
         FrameStats = r.GetValue(_frameStats),
+        Launch = LaunchOf(r.GetValue(_level), r.GetValue(_autopilot)),
         VSync = r.GetValue(_vsync) != "off",
         FpsLimit = r.GetValue(_fpsLimit),
         Msaa = r.GetValue(_msaa),
     };
+
+    /// <summary>A level number, "free", or else a level file.</summary>
+    private static Skylark.Game.Core.LaunchRequest LaunchOf(string? level, bool autopilot) => level switch
+    {
+        null => new() { Autopilot = autopilot },
+        "free" => new() { FreeFlight = true, Autopilot = autopilot },
+        _ when int.TryParse(level, NumberStyles.None, CultureInfo.InvariantCulture, out var n) => new() { Level = n, Autopilot = autopilot },
+        _ => new() { LevelFile = Path.GetFullPath(level), Autopilot = autopilot },
+    };
+
+    private static void CheckLevel(OptionResult r)
+    {
+        if (r.Tokens.Count == 0) return;
+        var value = r.Tokens[^1].Value;
+        if (value == "free") return;
+        if (int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n))
+        {
+            if (n < 1 || n > Skylark.Game.Content.Levels.LevelLoader.CareerLevels)
+                r.AddError($"--level must be a career level from 1 to {Skylark.Game.Content.Levels.LevelLoader.CareerLevels}, 'free', or a level file; not {n}.");
+            return;
+        }
+        if (!File.Exists(value)) r.AddError($"Level file not found: {value} (--level takes 1 to 9, 'free', or a level file).");
+    }
 
     private static string LastToken(ArgumentResult r) => r.Tokens.Count > 0 ? r.Tokens[^1].Value : string.Empty;
 

@@ -53,6 +53,9 @@ internal sealed record HostOptions
 
     public string? FontPath { get; init; }
 
+    /// <summary>What to fly straight from the boot scene instead of the menu (--level).</summary>
+    public Skylark.Game.Core.LaunchRequest Launch { get; init; } = new();
+
     /// <summary>Logs allocations per frame in a window run.</summary>
     public bool FrameStats { get; init; }
 

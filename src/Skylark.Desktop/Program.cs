@@ -82,6 +82,7 @@ internal static class GameLauncher
         using var rt = new Runtime(new RuntimeOptions { Preferences = prefs, Device = device, Log = log });
         if (AdsHostSetup.Apply(rt, options) is { } adsError) return Refuse(adsError);
         GameSetup.Register(rt);
+        Skylark.Game.Core.GameLaunch.Set(rt, options.Launch);
         rt.Scenes.LoadNow(0);
         var runner = new ScenarioRunner(rt, script, screenshots: null);
         HeadlessLoop.Run(rt, runner, options.Fps, options.Seconds ?? float.PositiveInfinity);
@@ -97,6 +98,7 @@ internal static class GameLauncher
         if (AdsHostSetup.Apply(rt, options) is { } adsError) return Refuse(adsError);
         AdsHostSetup.FollowFocus(rt, host);
         GameSetup.Register(rt);
+        Skylark.Game.Core.GameLaunch.Set(rt, options.Launch);
         host.Open();
         rt.Scenes.LoadNow(0);
         var runner = new ScenarioRunner(rt, script, host);

@@ -63,6 +63,12 @@ internal sealed class WindowDevice : IDevice
         }
     }
 
+    public bool SetClipboardText(string text)
+    {
+        Raylib_cs.Raylib.SetClipboardText(text);
+        return true;
+    }
+
     public static string BrowserOpener() =>
         OperatingSystem.IsWindows() ? "explorer" : OperatingSystem.IsMacOS() ? "open" : "xdg-open";
 

@@ -21,6 +21,7 @@ public class RoundTripTests
     {
         using var rt = new Runtime();
         GameSetup.Register(rt);
+        TestKit.ReturningPlayer(rt);
         rt.Scenes.LoadNow(0);
         TestKit.RunSeconds(rt, 6f);
         Assert.Equal(1, rt.Scenes.ActiveBuildIndex);
@@ -28,7 +29,7 @@ public class RoundTripTests
         Assert.True(boot.musicSource.IsPlaying, "menu music plays");
         Assert.Same(GameSounds.mainMenuBGMusicSound, boot.musicSource.Clip);
 
-        TestKit.Click(rt, TestKit.Find(rt, "FreeFlight"));
+        TestKit.FreeFlightFromHome(rt);
         TestKit.RunSeconds(rt, 5f);
         Assert.Equal(2, rt.Scenes.ActiveBuildIndex);
         Assert.Same(boot, OnlyManager(rt));
@@ -43,7 +44,7 @@ public class RoundTripTests
         Assert.Same(GameSounds.mainMenuBGMusicSound, menu.musicSource.Clip);
         Assert.Null(rt.Find("GameManager"));
 
-        TestKit.Click(rt, TestKit.Find(rt, "FreeFlight"));
+        TestKit.FreeFlightFromHome(rt);
         TestKit.RunSeconds(rt, 5f);
         TestKit.Click(rt, TestKit.Find(rt, "FlyAgainButton"));
         TestKit.RunSeconds(rt, 6f);

@@ -11,6 +11,7 @@ public class ScenesTests
     {
         var rt = new Runtime();
         GameSetup.Register(rt);
+        TestKit.ReturningPlayer(rt);
         rt.Scenes.LoadNow(0);
         return rt;
     }
@@ -66,7 +67,7 @@ public class ScenesTests
     }
 
     [Fact]
-    public void Gameplay_FlyAgainShowsLoadingScreenThenReloadsGameplay()
+    public void Gameplay_FlyAgainRestartsTheSceneAtOnce()
     {
         using var rt = Boot();
         rt.Scenes.LoadNow(2);
@@ -74,10 +75,6 @@ public class ScenesTests
         var loads = rt.Scenes.LoadCount;
 
         TestKit.Click(rt, TestKit.Find(rt, "FlyAgainButton"));
-        Assert.True(TestKit.Find(rt, "LoadingPanel2").ActiveInHierarchy);
-        TestKit.RunSeconds(rt, 4.5f);
-        Assert.Equal(loads, rt.Scenes.LoadCount);
-        TestKit.RunSeconds(rt, 1f);
         Assert.Equal(loads + 1, rt.Scenes.LoadCount);
         Assert.Equal(2, rt.Scenes.ActiveBuildIndex);
         Assert.False(TestKit.Find(rt, "LoadingPanel2").ActiveSelf);

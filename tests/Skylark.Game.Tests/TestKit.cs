@@ -34,6 +34,17 @@ internal static class TestKit
         rt.Frame(1f / 60f);
     }
 
+    /// <summary>Marks the profile as made, so the menu opens on its home panel rather than the first-start name panel.</summary>
+    public static void ReturningPlayer(Runtime rt) => rt.Preferences.SetString("VeryFirstTimePlay", "No");
+
+    /// <summary>From the menu's home panel: Play, the free-flight mode, and fly the garage's aircraft.</summary>
+    public static void FreeFlightFromHome(Runtime rt)
+    {
+        Click(rt, Find(rt, "PlayButton"));
+        Click(rt, Find(rt, "FreeFlight"));
+        Click(rt, Find(rt, "Select_Btn"));
+    }
+
     public static SceneObject Find(Runtime rt, string name) =>
         rt.Find(name) ?? throw new InvalidOperationException($"No object named '{name}'.");
 

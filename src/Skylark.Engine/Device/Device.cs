@@ -19,6 +19,9 @@ public interface IDevice
 
     /// <summary>Opens an http or https address in the system browser; anything else is refused.</summary>
     bool OpenUrl(string url);
+
+    /// <summary>Puts text on the system clipboard; false where there is none.</summary>
+    bool SetClipboardText(string text) => false;
 }
 
 /// <summary>A device without a window: a fixed-size virtual screen; links are only logged.</summary>
@@ -44,6 +47,15 @@ public sealed class HeadlessDevice : IDevice
     {
         if (!Links.IsWebAddress(url)) return false;
         OpenedUrls.Add(url);
+        return true;
+    }
+
+    /// <summary>What was last copied; a headless run keeps its own clipboard.</summary>
+    public string? ClipboardText { get; private set; }
+
+    public bool SetClipboardText(string text)
+    {
+        ClipboardText = text;
         return true;
     }
 }

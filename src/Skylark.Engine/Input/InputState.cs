@@ -223,7 +223,22 @@ public sealed class InputState
         p.Phase = PointerPhase.Ended;
     }
 
-    /// <summary>Ends the frame: ended pointers leave, the rest become stationary.</summary>
+    private enum QueuedKind { Press, Move, Release }
+
+    private readonly List<(QueuedKind Kind, int Id, Vector2 Position, bool IsTouch)> _queued = new();
+
+    /// <summary>
+    /// Pointer changes made by the game's own hooks during a frame (an on-screen player such as a
+    /// demo pilot). They take effect as the frame ends, so the next frame's widgets see them as
+    /// fresh presses, drags and releases, like the host's input.
+    /// </summary>
+    public void PressPointerNextFrame(int id, Vector2 position, bool isTouch) => _queued.Add((QueuedKind.Press, id, position, isTouch));
+
+    public void MovePointerNextFrame(int id, Vector2 position) => _queued.Add((QueuedKind.Move, id, position, false));
+
+    public void ReleasePointerNextFrame(int id, Vector2 position) => _queued.Add((QueuedKind.Release, id, position, false));
+
+    /// <summary>Ends the frame: ended pointers leave, the rest become stationary, and queued changes apply.</summary>
     public void EndFrame()
     {
         Array.Copy(_down, _wasDown, _down.Length);
@@ -237,5 +252,15 @@ public sealed class InputState
         }
         ScrollDelta = 0f;
         _typed.Clear();
+        foreach (var (kind, id, position, isTouch) in _queued)
+        {
+            switch (kind)
+            {
+                case QueuedKind.Press: PressPointer(id, position, isTouch); break;
+                case QueuedKind.Move: MovePointer(id, position); break;
+                default: ReleasePointer(id, position); break;
+            }
+        }
+        _queued.Clear();
     }
 }

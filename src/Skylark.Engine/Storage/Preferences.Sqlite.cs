@@ -27,6 +27,9 @@ public sealed partial class Preferences
     private SqliteParameter? _typeParam;
     private SqliteParameter? _valueParam;
 
+    // Rows already named in an error line, so a second read of the same file (read-only) names them once.
+    private readonly HashSet<long> _reportedRows = new();
+
     // Keys whose last change did not reach the file; retried on the next write and on Save.
     private readonly HashSet<string> _unwritten = new(StringComparer.Ordinal);
 
@@ -320,7 +323,7 @@ public sealed partial class Preferences
             var rowId = reader.GetInt64(0);
             if (reader.IsDBNull(1) || reader.GetFieldType(1) != typeof(string))
             {
-                _log?.Error($"Preferences: skipped row {rowId} of {path}: its key is not text.");
+                if (_reportedRows.Add(rowId)) _log?.Error($"Preferences: skipped row {rowId} of {path}: its key is not text.");
                 bad.Add(rowId);
                 continue;
             }
@@ -330,7 +333,7 @@ public sealed partial class Preferences
                 _values[key] = entry;
                 continue;
             }
-            _log?.Error($"Preferences: skipped \"{key}\" in {path}: {WhyUnreadable(reader)}; it reads as absent.");
+            if (_reportedRows.Add(rowId)) _log?.Error($"Preferences: skipped \"{key}\" in {path}: {WhyUnreadable(reader)}; it reads as absent.");
             bad.Add(rowId);
         }
         return bad;

@@ -118,7 +118,11 @@ public sealed partial class Preferences : IDisposable
         _values[key] = new PreferenceEntry(key, type, value);
         _reportedBadValues.Remove(key);
         WriteThrough(key, type, value);
+        Written?.Invoke(key);
     }
+
+    /// <summary>Told the key of every write, in order; tools and tests follow the game's writes with it.</summary>
+    public event Action<string>? Written;
 
     partial void WriteThrough(string key, PreferenceType type, object value);
 

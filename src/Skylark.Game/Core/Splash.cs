@@ -5,7 +5,7 @@ using Skylark.Engine.Ui;
 
 namespace Skylark.Game.Core;
 
-/// <summary>The boot screen: counts a timed figure to 100% while the icon turns, then opens the main menu.</summary>
+/// <summary>The boot screen: counts a timed figure to 100% while the icon turns, then opens the main menu (or what the command line asked for).</summary>
 public sealed class Splash : Behaviour
 {
     public SceneObject? path;
@@ -17,7 +17,7 @@ public sealed class Splash : Behaviour
     public IEnumerator PreloadScene()
     {
         yield return CountToFull(Clock, path!, loadingNumber!, RotSpeed);
-        Scenes.Load(1);
+        Scenes.Load(GameLaunch.SceneAfterSplash(Runtime));
     }
 
     /// <summary>Five seconds of a rising figure and a turning icon; ends on "100%" in the frame it is reached.</summary>

@@ -139,9 +139,9 @@ public sealed partial class GameManager : Behaviour
             ReadMenuHandOver(ref byAd, ref adLevel);
             levelNo = byAd ? adLevel : Preferences.GetInt("CurrentLevel", 0, 0, LastCareerLevel, Log);
             if (Level_NoText != null) Level_NoText.Text = "LEVEL 0" + (levelNo + 1).ToString(CultureInfo.InvariantCulture);
-            if (Levels != null && levelNo >= 0 && levelNo < Levels.Owner.Children.Count) Levels.Owner.Children[levelNo].SetActive(true);
+            CurrentLevelContent()?.SetActive(true);
             freeMode?.SetActive(false);
-            Current_AirPlanes = levelNo;
+            Current_AirPlanes = customLevel && customAircraft >= 0 ? customAircraft : levelNo;
             ActivatePlayer();
         }
 
@@ -237,6 +237,7 @@ public sealed partial class GameManager : Behaviour
         // Shown and released on every release, started or not.
         canvasPlane?.SetActive(true);
         FreezPlayer(false);
+        MarkFlightStart();
         Timer();
     }
 

@@ -38,18 +38,19 @@ public sealed class FPSDisplay : Behaviour
     protected override void OnImmediateGui(ImmediateGui gui)
     {
         SeedFromThisFrame();
-        if (deltaTime <= 0f) return; // nothing measured yet: no figure rather than a made-up one
-        int w = gui.ScreenWidth, h = gui.ScreenHeight;
         var text = Text();
+        if (text.Length == 0) return;
+        int w = gui.ScreenWidth, h = gui.ScreenHeight;
         gui.Label(100, 0, w, h * 2 / 2, text, h * 2 / 50, Red, TextAnchor.MiddleLeft);
     }
 
-    /// <summary>The label as it reads now, e.g. "(60 fps)".</summary>
+    /// <summary>The label as it reads now, e.g. "(60 fps)"; empty while no frame has been measured.</summary>
     public string Text()
     {
         var fps = 1f / deltaTime;
-        var key = float.IsFinite(fps) ? Math.Round(fps, MidpointRounding.AwayFromZero) : double.NaN;
-        if (key != _shownFps || double.IsNaN(key))
+        if (!(deltaTime > 0f) || !float.IsFinite(fps)) return string.Empty;
+        var key = Math.Round(fps, MidpointRounding.AwayFromZero);
+        if (key != _shownFps)
         {
             _shownFps = key;
             _text = string.Format(CultureInfo.InvariantCulture, "({1:0.} fps)", deltaTime * 1000f, fps);

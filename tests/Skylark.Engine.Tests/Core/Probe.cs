@@ -24,6 +24,7 @@ internal class Probe : Behaviour
     protected internal override void OnAfterFrame() => Note("After");
     protected internal override void OnDeactivate() => Note("Deactivate");
     protected internal override void OnDestroying() => Note("Destroying");
+    protected internal override void OnQuitting() => Note("Quitting");
 }
 
 /// <summary>A behaviour with no per-frame hooks, for routines.</summary>

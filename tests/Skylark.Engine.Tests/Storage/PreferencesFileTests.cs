@@ -281,6 +281,7 @@ public sealed class PreferencesFileTests : IDisposable
             p.SetFloat("MasterVolume", 0.3f);
             p.SetFloat("MusicVolume", 0.6f);
         }
+        Exec(path, "INSERT INTO preferences VALUES ('CurrentLevel', 'int', 5000000000);");
         var folder = Path.GetDirectoryName(path)!;
         Assert.False(File.Exists(path + "-shm"));
         // SQLite cannot make the -shm file it needs: a dangling link stands in for it (root ignores
@@ -298,9 +299,10 @@ public sealed class PreferencesFileTests : IDisposable
                 p.Save();
                 Assert.Equal(0.9f, p.GetFloat("MusicVolume"));
             }
-            var error = Assert.Single(_log.Entries, e => e.Level == LogLevel.Error);
-            Assert.Contains(path, error.Text, StringComparison.Ordinal);
-            Assert.Contains("will not be kept", error.Text, StringComparison.Ordinal);
+            var errors = _log.Entries.Where(e => e.Level == LogLevel.Error).Select(e => e.Text).ToList();
+            Assert.Equal(2, errors.Count);
+            Assert.Single(errors, e => e.Contains("skipped \"CurrentLevel\"", StringComparison.Ordinal));
+            Assert.Single(errors, e => e.Contains(path, StringComparison.Ordinal) && e.Contains("will not be kept", StringComparison.Ordinal));
         }
         finally
         {

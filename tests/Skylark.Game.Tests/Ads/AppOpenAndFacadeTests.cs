@@ -21,6 +21,31 @@ public class AppOpenAndFacadeTests
     }
 
     [Fact]
+    public void AppOpen_StartupWindow_CountsScaledTime()
+    {
+        // Real time runs past the window's five seconds while scaled time stands still.
+        using var f = new AdsFixture("init-latency=0.2,load-latency=6", startupAppOpen: true);
+        f.Rt.Clock.Scale = 0f;
+        f.Until(() => f.Manager._appOpenAd != null);
+        f.Seconds(0.5f);
+        Assert.IsType<AppOpenAd>(f.Network.Showing);
+    }
+
+    [Fact]
+    public void AppOpen_GoesOnScreenAFewTenthsAfterTheBackdrop()
+    {
+        using var f = new AdsFixture();
+        f.Until(() => f.Manager._appOpenAd != null);
+        f.Manager.ShowAppOpenAdIfAvailable();
+        Assert.True(f.Manager.isShowingAppopen);
+        Assert.True(f.Facade.BlackBackgroundImage!.ActiveSelf);
+        f.Seconds(0.25f);
+        Assert.Null(f.Network.Showing);
+        f.Seconds(0.1f);
+        Assert.IsType<AppOpenAd>(f.Network.Showing);
+    }
+
+    [Fact]
     public void AppOpen_ForegroundWhileRewardedIsUp_ShowsNothing()
     {
         using var f = new AdsFixture();
@@ -95,6 +120,42 @@ public class AppOpenAndFacadeTests
     }
 
     [Theory]
+    [InlineData(false, 64)]
+    [InlineData(true, 62)]
+    public void InterstitialCountdown_ShowWhenLoaded_SkipsTheWaitAfterTheBar(bool showWhenLoaded, int frames)
+    {
+        using var f = new AdsFixture(configure: (c, _) => c._LoadingAdStuff.ShowWhenLoaded = showWhenLoaded);
+        f.UntilLoaded();
+        f.Facade.ShowInterstitialAd_Loading_Admob();
+        f.Frames(frames - 1);
+        Assert.False(f.Logged("time ended"));
+        f.Frames(1);
+        Assert.True(f.Logged("time ended"));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Countdown_ShowsItsBackdropOnlyWhenAsked(bool backdrop)
+    {
+        using var f = new AdsFixture(configure: (c, _) => c._LoadingAdStuff.ShowBackground = backdrop);
+        f.UntilLoaded();
+        f.Facade.ShowRewardedAd_Loading_Admob(null);
+        Assert.Equal(backdrop, f.Facade._LoadingAdStuff._BackGround!.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void RewardedCountdown_WithARewardedAdReady_AsksForARewardedInterstitialToo()
+    {
+        using var f = new AdsFixture();
+        f.UntilLoaded();
+        f.Manager.DestroyRewarded_InterstitalAd(0);
+        f.Facade.ShowRewardedAd_Loading_Admob(null);
+        f.Seconds(1f);
+        Assert.NotNull(f.Manager._rewardedInterstitialAd![0]);
+    }
+
+    [Theory]
     [InlineData(0f, 0f)]
     [InlineData(0.5f, 1f)]
     [InlineData(1f, 1f)]
@@ -158,6 +219,17 @@ public class AppOpenAndFacadeTests
         Assert.Contains("\"Ad Type = RewardedInterstitial \"", f.Events.Replace(", ", "", StringComparison.Ordinal), StringComparison.Ordinal);
     }
 
+    [Theory]
+    [InlineData(2)]
+    [InlineData(0)]
+    public void AdsRemoved_OnlyTheValueOneTurnsAdsOff(int stored)
+    {
+        var prefs = Preferences.InMemory();
+        prefs.SetInt("AdsRemoved", stored);
+        using var f = new AdsFixture(preferences: prefs);
+        Assert.False(f.Facade._adsRemoved);
+    }
+
     [Fact]
     public void AdsRemoved_StopsBannersAndInterstitials_NotRewarded()
     {
@@ -166,6 +238,11 @@ public class AppOpenAndFacadeTests
         using var f = new AdsFixture(preferences: prefs);
         f.UntilLoaded();
         Assert.True(f.Facade._adsRemoved);
+        // The one interstitial operation that does not ask the flag.
+        f.Facade.ShowInterstitialAd_All();
+        Assert.IsType<InterstitialAd>(f.Network.Showing);
+        f.Network.CloseCurrentAd();
+        f.Seconds(0.2f);
         f.Facade.ShowBanner_TopRight();
         f.Facade.ShowInterstitialAd_Loading_Admob();
         Assert.Empty(f.Network.Banners);

@@ -15,6 +15,7 @@ public class DevPanelTests
         {
             using var rt = new Runtime();
             GameSetup.Register(rt);
+            TestKit.ReturningPlayer(rt);
             rt.Scenes.LoadNow(0);
             rt.Scenes.LoadNow(1);
             rt.Frame(1f / 60f);

@@ -190,4 +190,25 @@ public class FullScreenAndBannerTests
         f.Seconds(0.7f);
         Assert.True(f.Manager._bannerShowing[0]);
     }
+
+    [Fact]
+    public void ASecondAd_WithinTheHalfSecond_RestartsTheBannersReturn()
+    {
+        using var f = new AdsFixture();
+        f.UntilLoaded();
+        f.Facade.ShowBanner_TopRight();
+        f.Seconds(1f);
+        f.Facade.ShowInterstitialAd_Admob();
+        f.Frames(2);
+        f.Network.CloseCurrentAd();
+        f.Seconds(0.2f);
+        f.Facade.ShowRewardedAd_Admob(null);
+        f.Frames(2);
+        f.Network.CloseCurrentAd();
+        // Half a second after the second ad closed, not after the first.
+        f.Seconds(0.4f);
+        Assert.False(f.Manager._bannerShowing![0]);
+        f.Seconds(0.2f);
+        Assert.True(f.Manager._bannerShowing[0]);
+    }
 }

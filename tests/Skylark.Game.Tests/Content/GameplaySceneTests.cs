@@ -67,7 +67,8 @@ public class GameplaySceneTests
         Assert.Equal(mode == 1, gm.freeMode!.ActiveSelf);
         // Coins only show in career mode; free flight leaves the label as the scene set it.
         Assert.Equal(mode == 0 ? "500 POINTS" : "", gm.Coins!.Text);
-        Assert.Equal(mode == 1, gm.EngineBtn!.ActiveInHierarchy);
+        // Free flight and career levels without an intro show the engine button at once; level 1 opens with its intro.
+        Assert.Equal(mode == 1 || level != 0, gm.EngineBtn!.ActiveInHierarchy);
         Assert.Same(gm.Player, OrbitCam._instance!.TargetAeroplane);
         Assert.Same(gm.Player, gm.activeJet);
     }
@@ -102,23 +103,30 @@ public class GameplaySceneTests
     }
 
     [Fact]
-    public void Menu_FreeFlightButtonStoresTheModeAndOpensGameplayAfterTheLoadingPanel()
+    public void Menu_FreeFlightFliesTheGarageChoiceAfterTheLoadingPanel()
     {
         FlightFixture.ResetSingletons();
         using var rt = new Runtime();
         GameSetup.Register(rt);
-        rt.Preferences.SetInt("AirPlane", 5);
+        TestKit.ReturningPlayer(rt);
+        rt.Preferences.SetInt("unlock5", 1);
         rt.Scenes.LoadNow(GameSetup.MenuIndex);
         rt.Frame(1f / 60f);
+        TestKit.Click(rt, TestKit.Find(rt, "PlayButton"));
         TestKit.Click(rt, TestKit.Find(rt, "FreeFlight"));
+        TestKit.Click(rt, TestKit.Find(rt, "PlaneButton5"));
+        TestKit.Click(rt, TestKit.Find(rt, "Select_Btn"));
         Assert.Equal(1, rt.Preferences.GetInt("modenum", 0));
-        Assert.Equal(0, rt.Preferences.GetInt("AirPlane", -1));
+        // Only the garage's selection writes the aircraft; choosing the mode and flying leave it.
+        Assert.Equal(5, rt.Preferences.GetInt("AirPlane", -1));
         Assert.True(TestKit.Find(rt, "LoadingPanel").ActiveInHierarchy);
         TestKit.RunSeconds(rt, 3f);
         Assert.Equal(GameSetup.MenuIndex, rt.Scenes.ActiveBuildIndex);
         TestKit.RunSeconds(rt, 1f);
         Assert.Equal(GameSetup.GameplayIndex, rt.Scenes.ActiveBuildIndex);
         Assert.Equal("FREE MODE", GameManager.instance!.Level_NoText!.Text);
-        Assert.Same(GameManager.instance.Planes[0], GameManager.instance.Player);
+        Assert.Same(GameManager.instance.Planes[5], GameManager.instance.Player);
+        // The menu stored 0; the gameplay scene's ad hook then set up its banners and marked it done.
+        Assert.Equal(1, rt.Preferences.GetInt("ADS", -1));
     }
 }

@@ -20,11 +20,12 @@ public class KeyboardPanelsTests
 
     private static string Focused(Runtime rt) => UiSystem.Of(rt).FocusedWidget?.Owner.Name ?? "none";
 
-    private static Runtime Menu()
+    private static Runtime Menu(bool firstStart = false)
     {
         FlightFixture.ResetSingletons();
         var rt = new Runtime();
         GameSetup.Register(rt);
+        if (!firstStart) TestKit.ReturningPlayer(rt);
         rt.Scenes.LoadNow(GameSetup.MenuIndex);
         rt.Frame(Frame);
         return rt;
@@ -34,7 +35,7 @@ public class KeyboardPanelsTests
     public void Menu_ByKeysAlone_SettingsAndBackThenFreeFlight()
     {
         using var rt = Menu();
-        Assert.Equal("FreeFlight", Focused(rt));
+        Assert.Equal("PlayButton", Focused(rt));
 
         Tap(rt, Key.Down);
         Assert.Equal("SettingsButton", Focused(rt));
@@ -52,8 +53,16 @@ public class KeyboardPanelsTests
         Tap(rt, Key.Escape);
         Assert.False(TestKit.Find(rt, "SettingsPanel").ActiveInHierarchy);
         Assert.True(TestKit.Find(rt, "HomePanel").ActiveInHierarchy);
-        Assert.Equal("FreeFlight", Focused(rt));
+        Assert.Equal("PlayButton", Focused(rt));
 
+        // Play, the free-flight mode, then fly the garage's aircraft.
+        Tap(rt, Key.Enter);
+        Assert.Equal("CareerMode", Focused(rt));
+        Tap(rt, Key.Right);
+        Assert.Equal("FreeFlight", Focused(rt));
+        Tap(rt, Key.Enter);
+        Assert.True(TestKit.Find(rt, "GaragePanel").ActiveInHierarchy);
+        Assert.Equal("Select_Btn", Focused(rt));
         Tap(rt, Key.Space);
         Assert.True(TestKit.Find(rt, "LoadingPanel").ActiveInHierarchy);
         Assert.Equal(1, rt.Preferences.GetInt("modenum", 0));
@@ -64,6 +73,44 @@ public class KeyboardPanelsTests
         Assert.Equal("none", Focused(rt));
         TestKit.RunSeconds(rt, 4f);
         Assert.Equal(GameSetup.GameplayIndex, rt.Scenes.ActiveBuildIndex);
+        Assert.Equal("", TestKit.Errors(rt));
+    }
+
+    [Fact]
+    public void Menu_FirstStartProfileByKeysAlone()
+    {
+        using var rt = Menu(firstStart: true);
+        Assert.Equal("nameInputField", Focused(rt));
+        Tap(rt, Key.Tab);
+        Assert.Equal("GuestButton", Focused(rt));
+        Tap(rt, Key.Enter);
+        Assert.Equal("GUEST", rt.Preferences.GetString("PlayerName"));
+        Assert.Equal("MaleButton", Focused(rt));
+        Tap(rt, Key.Down);
+        Tap(rt, Key.Enter);
+        Assert.True(TestKit.Find(rt, "avatorNextBtn").ActiveInHierarchy);
+        Tap(rt, Key.Down);
+        Assert.Equal("avatorNextBtn", Focused(rt));
+        Tap(rt, Key.Enter);
+        Assert.Equal("Country0", Focused(rt));
+        Tap(rt, Key.Enter);
+        // Escape goes back a step, to its first button.
+        Tap(rt, Key.Escape);
+        Assert.True(TestKit.Find(rt, "AvatarStep").ActiveInHierarchy);
+        Assert.Equal("MaleButton", Focused(rt));
+        Tap(rt, Key.Down);
+        Tap(rt, Key.Enter);
+        Tap(rt, Key.Down);
+        Tap(rt, Key.Enter);
+        Assert.Equal("Country0", Focused(rt));
+        Tap(rt, Key.Enter);
+        Assert.True(TestKit.Find(rt, "countryNextBtn").ActiveInHierarchy);
+        for (var i = 0; i < 3; i++) Tap(rt, Key.Down);
+        Assert.Equal("countryNextBtn", Focused(rt));
+        Tap(rt, Key.Enter);
+        Assert.True(TestKit.Find(rt, "HomePanel").ActiveInHierarchy);
+        Assert.False(TestKit.Find(rt, "avatarSelection_Panel").ActiveInHierarchy);
+        Assert.Equal("PlayButton", Focused(rt));
         Assert.Equal("", TestKit.Errors(rt));
     }
 
@@ -102,11 +149,13 @@ public class KeyboardPanelsTests
         // A panel over the flight takes the keys: the stick rests.
         var pause = TestKit.Find(rt, "Pause_panel");
         pause.SetActive(true);
+        rt.Frame(Frame);
+        Assert.Equal("ResumeButton", Focused(rt));
         rt.Input.SetKey(Key.Left, true);
         TestKit.RunSeconds(rt, 0.5f);
         Assert.True(ui.KeysTaken);
         Assert.Equal(0f, stick.External.X);
-        Assert.Equal("musicSlider", Focused(rt));
+        Assert.Contains("/Pause_panel/", ui.FocusedWidget!.Owner.Path, StringComparison.Ordinal);
         rt.Input.SetKey(Key.Left, false);
         Assert.Equal("", TestKit.Errors(rt));
     }

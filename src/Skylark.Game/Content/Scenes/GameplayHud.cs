@@ -5,6 +5,7 @@ using Skylark.Game.Content.Aircraft;
 using Skylark.Game.Content.Ui;
 using Skylark.Game.Core;
 using Skylark.Game.Flight;
+using Skylark.Game.Gameplay;
 using static Skylark.Game.Content.Pictures.Pictures;
 
 namespace Skylark.Game.Content.Scenes;
@@ -50,6 +51,11 @@ internal sealed class GameplayHud
     public required SceneObject LoadingPanel { get; init; }
     public required SceneObject LoadingPanel2 { get; init; }
     public required SceneObject MenuLoader { get; init; }
+    public required GameplayPanels Outcome { get; init; }
+    public required Button PauseBtn { get; init; }
+    public required Button BoostBtn { get; init; }
+    public required Button RepositionBtn { get; init; }
+    public required WaypointArrow Arrow { get; init; }
 
     private static readonly Vector4 Red = new(1f, 0f, 0f, 1f);
 
@@ -95,15 +101,17 @@ internal sealed class GameplayHud
         top.AddComponent(new FocusScope { Shared = true });
         var backToMenu = UiKit.Button(top, "BackToMenuButton", "Menu", UiRect.TopLeft, new Vector2(40f, 40f), new Vector2(300f, 100f), primary: false);
         var flyAgain = UiKit.Button(top, "FlyAgainButton", "Fly again", UiRect.TopLeft, new Vector2(40f, 160f), new Vector2(300f, 100f), primary: false);
-        var (panels, music, sound, victoryNumber, coinsCounting) = BuildPanels(top);
+        var outcome = GameplayPanels.Build(top);
+        var (pauseBtn, boostBtn, repositionBtn) = FlightButtons(plane);
+        var arrow = WaypointArrow.Build(navigation);
 
-        var loader = new SceneObject("MenuLoader");
-        loader.AddComponent<SceneLoad>();
-        loader.SetActive(false);
         var (homeLoading, homePath, homeFigure) = UiKit.LoadingScreen(top, "LoadingPanel", "Heading home");
         homeLoading.AddComponent(new LoadingPanel { path = homePath, loadingNumber = homeFigure });
+        // The panel carries the loader that takes the player home.
+        var loader = new SceneObject("MenuLoader", homeLoading);
+        loader.AddComponent<SceneLoad>();
         homeLoading.SetActive(false);
-        // Flying again goes through the gameplay loading screen, as the next level will; it covers the buttons.
+        // The next level goes through the gameplay loading screen; it covers the buttons.
         var (nextLoading, path, figure) = UiKit.LoadingScreen(top, "LoadingPanel2", "Next flight");
         nextLoading.AddComponent(new GPloading { path = path, loadingNumber = figure });
         nextLoading.SetActive(false);
@@ -132,16 +140,21 @@ internal sealed class GameplayHud
             Caption = caption,
             Coins = coins,
             PlayerName = playerName,
-            VictoryLevelNumber = victoryNumber,
-            CoinsCounting = coinsCounting,
-            MusicSlider = music,
-            SoundSlider = sound,
+            VictoryLevelNumber = outcome.VictoryNumber,
+            CoinsCounting = outcome.CoinsCounting,
+            MusicSlider = outcome.Music,
+            SoundSlider = outcome.Sound,
             SeatBelt = seatBelt,
             LayoutBtn = layout,
             CameraBtn = camera,
             BackToMenu = backToMenu,
             FlyAgain = flyAgain,
-            Panels = panels,
+            Panels = outcome.Panels,
+            Outcome = outcome,
+            PauseBtn = pauseBtn,
+            BoostBtn = boostBtn,
+            RepositionBtn = repositionBtn,
+            Arrow = arrow,
             LoadingPanel = homeLoading,
             LoadingPanel2 = nextLoading,
             MenuLoader = loader,
@@ -273,28 +286,14 @@ internal sealed class GameplayHud
         return (canvas, engine, indicator);
     }
 
-    private static (SceneObject[] Panels, Slider Music, Slider Sound, Label VictoryNumber, Label CoinsCounting) BuildPanels(SceneObject canvas)
+    /// <summary>Pause, and the two paid conveniences a pilot wants at hand: a boost and a way back to the last waypoint.</summary>
+    private static (Button Pause, Button Boost, Button Reposition) FlightButtons(SceneObject plane)
     {
-        // Outcome and pause panels: their content comes with the career levels.
-        var complete = UiKit.Panel(canvas, "LevelComplete_panel", UiRect.Middle, Vector2.Zero, new Vector2(900f, 600f));
-        UiKit.Title(complete, "Title", "Level complete", 72f, UiRect.Top, new Vector2(0f, 40f), new Vector2(800f, 100f));
-        var coinsCounting = UiKit.Text(complete, "coinsCountingOnLevelComplete", "", 48f, UiRect.Middle, Vector2.Zero, new Vector2(700f, 70f));
-        var pause = UiKit.Panel(canvas, "Pause_panel", UiRect.Middle, Vector2.Zero, new Vector2(980f, 640f));
-        UiKit.Title(pause, "Title", "Paused", 72f, UiRect.Top, new Vector2(0f, 40f), new Vector2(800f, 100f));
-        var music = UiKit.Slider(pause, "musicSlider", "Music", UiRect.Top, new Vector2(0f, 190f));
-        var sound = UiKit.Slider(pause, "soundSlider", "Sound", UiRect.Top, new Vector2(0f, 350f));
-        var fail = UiKit.Panel(canvas, "Fail_panel", UiRect.Middle, Vector2.Zero, new Vector2(900f, 600f));
-        UiKit.Title(fail, "Title", "Level failed", 72f, UiRect.Top, new Vector2(0f, 40f), new Vector2(800f, 100f));
-        var victory = UiKit.Panel(canvas, "Victory_panel", UiRect.Middle, Vector2.Zero, new Vector2(900f, 600f));
-        UiKit.Title(victory, "Title", "Victory", 72f, UiRect.Top, new Vector2(0f, 40f), new Vector2(800f, 100f));
-        var victoryNumber = UiKit.Text(victory, "victoryLevelNumber", "", 48f, UiRect.Middle, Vector2.Zero, new Vector2(700f, 70f));
-        SceneObject[] panels = [complete, pause, fail, victory];
-        foreach (var p in panels)
-        {
-            // Each takes the keys from the flight while it is up.
-            p.AddComponent<FocusScope>();
-            p.SetActive(false);
-        }
-        return (panels, music, sound, victoryNumber, coinsCounting);
+        var group = UiKit.Group(plane, "FlightButtons", UiRect.TopLeft, new Vector2(40f, 290f), new Vector2(300f, 330f));
+        var pause = UiKit.Button(group, "PauseButton", "Pause", UiRect.Top, Vector2.Zero, new Vector2(300f, 96f), primary: false);
+        var boost = UiKit.Button(group, "BoostButton", "Boost (ad)", UiRect.Top, new Vector2(0f, 116f), new Vector2(300f, 96f), primary: false);
+        var back = UiKit.Button(group, "RepositionButton", "Waypoint (ad)", UiRect.Top, new Vector2(0f, 232f), new Vector2(300f, 96f), primary: false);
+        foreach (var b in new[] { boost, back }) b.Owner.GetComponentInChildren<Label>(includeInactive: true)!.FontSize = 38f;
+        return (pause, boost, back);
     }
 }

@@ -3,6 +3,7 @@ using Skylark.Engine.Core;
 using Skylark.Engine.Rendering;
 using Skylark.Engine.Ui;
 using Skylark.Game.Content.Aircraft;
+using Skylark.Game.Content.Levels;
 using Skylark.Game.Content.Ui;
 using Skylark.Game.Core;
 using Skylark.Game.Flight;
@@ -31,10 +32,29 @@ public static class GameplayScene
         for (var i = 0; i < aircraft.Length; i++)
             aircraft[i] = AircraftBuilder.Build(i, hud.Flight, GameplayWorld.StartPoint, planes);
 
-        // One placeholder per career level; their content arrives with the levels themselves.
+        foreach (var plane in aircraft)
+        {
+            plane.AddComponent<MountainCollsion>();
+            plane.AddComponent<GroundImpact>();
+        }
+
+        // One slot per career level; the one the run flies reads, checks and builds its file when switched on.
+        var custom = GameLaunch.CustomLevel(rt);
+        var site = new LevelSite { Cutscenes = new SceneObject("Cutscenes"), Planes = aircraft };
         var levels = new SceneObject("Levels");
         for (var i = 0; i < CareerLevels; i++)
-            new SceneObject("Level" + (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), levels).SetActive(false);
+        {
+            var index = i;
+            var slot = new SceneObject("Level" + (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), levels);
+            slot.SetActive(false);
+            slot.AddComponent(new LevelSlot
+            {
+                index = i,
+                Source = custom != null ? () => LevelLoader.LoadFile(custom) : () => LevelLoader.LoadCareer(index),
+                Site = site,
+                Failed = e => ShowLevelError(hud, e),
+            });
+        }
 
         var freeMode = new SceneObject("freeMode");
         GameplayWorld.BuildWindTurbines(freeMode);
@@ -55,10 +75,14 @@ public static class GameplayScene
 
         var sounds = SceneSounds.Build(Sounds.GameSounds.gamePlaySound, hud.MusicSlider, hud.SoundSlider);
 
+        new SceneObject("adscontrollerGP").AddComponent<adscontrollerGP>();
+
         var gm = new SceneObject("GameManager");
         gm.SetActive(false);
         gm.AddComponent(new GameManager
         {
+            customLevel = custom != null,
+            ShowFlightResult = hud.Outcome.ShowFlightResult,
             Planes = aircraft,
             Levels = levels.Transform,
             freeMode = freeMode,
@@ -106,12 +130,83 @@ public static class GameplayScene
             tempPos = tempPos.Transform,
         });
         var controller = gm.GetComponent<GameManager>()!;
-        WireButtons(hud, controller, sounds);
+        WireButtons(rt, hud, controller, sounds);
+        if (GameLaunch.Autopilot(rt)) new SceneObject("Autopilot").AddComponent(new Autopilot());
         gm.SetActive(true);
     }
 
-    private static void WireButtons(GameplayHud hud, GameManager gm, Audio.SoundsManager sounds)
+    private static void ShowLevelError(GameplayHud hud, LevelFileException e)
     {
+        hud.Outcome.LevelErrorText.Text = e.Message;
+        hud.Outcome.LevelError.SetActive(true);
+        hud.PanelCanvas.SetActive(false);
+    }
+
+    private static void WireButtons(Runtime rt, GameplayHud hud, GameManager gm, Audio.SoundsManager sounds)
+    {
+        var adsGp = adscontrollerGP._instance;
+        var panels = hud.Outcome;
+        void Home()
+        {
+            SceneSounds.Click(static m => m.BackBtnSound());
+            GameLaunch.LeaveCustomLevel(rt);
+            gm.Home();
+        }
+        void Restart()
+        {
+            SceneSounds.Click(static m => m.SelectBtnSound());
+            gm.Restart();
+        }
+        void Pause()
+        {
+            if (!PauseKeys.CanPause(gm)) return;
+            gm.ChooseButtonsSound();
+            gm.PasuedSoundAtPauseBtn();
+            gm.Pause(GameManager.PausePanel);
+        }
+        void Resume()
+        {
+            gm.ChooseButtonsSound();
+            gm.Resume();
+            gm.PlaySoundAtResumeBtn();
+            gm.Pause_panel?.SetActive(false);
+        }
+        hud.BackToMenu.OnClick.Add(Home);
+        hud.FlyAgain.OnClick.Add(Restart);
+        hud.PauseBtn.OnClick.Add(Pause);
+        panels.Resume.OnClick.Add(Resume);
+        new SceneObject("PauseKeys").AddComponent(new PauseKeys { pause = Pause, resume = Resume });
+        foreach (var b in new[] { panels.CompleteHome, panels.PauseHome, panels.FailHome, panels.LevelErrorHome }) b.OnClick.Add(Home);
+        // Escape (gamepad east) on a panel: resume from the pause, home from the others.
+        gm.Panels[GameManager.PausePanel].GetComponent<FocusScope>()!.Back = Resume;
+        gm.Panels[GameManager.FailPanel].GetComponent<FocusScope>()!.Back = Home;
+        gm.Panels[GameManager.LevelCompletePanel].GetComponent<FocusScope>()!.Back = Home;
+        panels.LevelError.GetComponent<FocusScope>()!.Back = Home;
+        foreach (var b in new[] { panels.CompleteRestart, panels.PauseRestart, panels.FailRestart }) b.OnClick.Add(Restart);
+        panels.Next.OnClick.Add(() =>
+        {
+            gm.SelectButtonsSound();
+            gm.NextLevel();
+        });
+        panels.WatchForCoins.OnClick.Add(() =>
+        {
+            gm.GetCoinByWatchingAd();
+            gm.CountCollectCoins();
+        });
+        WhenShown(gm.Panels[GameManager.VictoryPanel], gm.VictoryySound);
+        WhenShown(gm.Panels[GameManager.LevelCompletePanel], gm.LevelCompleteSound);
+        WhenShown(gm.Panels[GameManager.FailPanel], gm.LevelFailSound);
+        if (adsGp != null)
+        {
+            Action[] extras =
+            [
+                adsGp.showRewardedCamera, adsGp.showRewardedControl, adsGp.showRewardedRePostion, adsGp.showRewardedMusic,
+                adsGp.showRewardedMusicPause, adsGp.showRewardedPilotVoice, adsGp.showRewardedPilotVoiceOFF,
+            ];
+            for (var i = 0; i < extras.Length && i < panels.Extras.Length; i++) panels.Extras[i].OnClick.Add(extras[i]);
+            hud.BoostBtn.OnClick.Add(adsGp.showRewardedSpeed);
+            hud.RepositionBtn.OnClick.Add(adsGp.showRewardedRePostion);
+        }
         hud.EngineBtn.OnPress.Add(gm.OnEngineStartPointerDown);
         hud.EngineBtn.OnRelease.Add(gm.OnEngineStartPointerUp);
         hud.LayoutBtn.OnClick.Add(() =>
@@ -126,18 +221,10 @@ public static class GameplayScene
         });
         // The seat-belt click itself is wired by the controller; this adds its beep.
         hud.SeatBelt.OnClick.Add(() => gm.SeatBeltBeep(true));
-        hud.BackToMenu.OnClick.Add(() =>
-        {
-            SceneSounds.Click(static m => m.BackBtnSound());
-            hud.MenuLoader.SetActive(true);
-        });
-        hud.FlyAgain.OnClick.Add(() =>
-        {
-            SceneSounds.Click(static m => m.SelectBtnSound());
-            hud.LoadingPanel2.SetActive(true);
-        });
         _ = sounds;
     }
+
+    private static void WhenShown(SceneObject panel, Action action) => panel.AddComponent(new WhenShown()).OnShown.Add(action);
 
     /// <summary>Crash smoke and fire, the wreck's smoke and the boost streak, all waiting switched off.</summary>
     private static SceneObject[] Effects()
@@ -156,6 +243,7 @@ public static class GameplayScene
         list[4].SetActive(false);
         list[5] = new SceneObject("Particle5", root);
         list[5].AddComponent(ParticleEffect.Boost(8f));
+        list[5].AddComponent(new StayWithPlayer { Offset = new Vector3(0f, 0f, -6f) });
         list[5].SetActive(false);
         return list;
     }

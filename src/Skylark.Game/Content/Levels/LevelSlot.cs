@@ -1,0 +1,34 @@
+using Skylark.Engine.Core;
+using Skylark.Game.Gameplay;
+
+namespace Skylark.Game.Content.Levels;
+
+/// <summary>
+/// One child of the scene's levels. Its content is read, checked and built when the level is first
+/// switched on, so only the level being flown is loaded; a file that fails its checks builds
+/// nothing and is reported instead.
+/// </summary>
+public sealed class LevelSlot : Behaviour
+{
+    public int index;
+    public Func<LevelData>? Source;
+    public LevelSite? Site;
+    public Action<LevelFileException>? Failed;
+
+    public LevelData? Data { get; private set; }
+
+    protected override void OnCreate()
+    {
+        if (Source == null || Site == null) return;
+        try { Data = Source(); }
+        catch (LevelFileException e)
+        {
+            Log.Error("Level " + (index + 1).ToString(System.Globalization.CultureInfo.InvariantCulture) + " cannot be flown: " + e.Message);
+            Failed?.Invoke(e);
+            return;
+        }
+        var gm = GameManager.instance;
+        if (gm != null && Data.Aircraft is int own && gm.customLevel) gm.customAircraft = own;
+        LevelBuilder.Build(Data, Owner, Site, gm != null && gm.customLevel && Data.Aircraft is int a ? a : index);
+    }
+}

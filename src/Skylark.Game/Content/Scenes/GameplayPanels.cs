@@ -1,0 +1,155 @@
+using System.Numerics;
+using Skylark.Engine.Core;
+using Skylark.Engine.Rendering;
+using Skylark.Engine.Ui;
+using Skylark.Game.Ads;
+using Skylark.Game.Content.Ui;
+using Skylark.Game.Gameplay;
+
+namespace Skylark.Game.Content.Scenes;
+
+/// <summary>
+/// The outcome and pause panels of the gameplay scene, in the order the controller indexes them:
+/// 0 level complete, 1 pause, 2 level failed, 3 victory. Buttons are wired by the scene.
+/// </summary>
+internal sealed class GameplayPanels
+{
+    public required SceneObject[] Panels { get; init; }
+    public required Slider Music { get; init; }
+    public required Slider Sound { get; init; }
+    public required Label VictoryNumber { get; init; }
+    public required Label CoinsCounting { get; init; }
+    public required Label FlightTime { get; init; }
+    public required Label BestTime { get; init; }
+    public required Label NewBest { get; init; }
+    public required Button Next { get; init; }
+    public required Button CompleteRestart { get; init; }
+    public required Button CompleteHome { get; init; }
+    public required Button WatchForCoins { get; init; }
+    public required Button Resume { get; init; }
+    public required Button PauseRestart { get; init; }
+    public required Button PauseHome { get; init; }
+    public required Button FailRestart { get; init; }
+    public required Button FailHome { get; init; }
+    public required Button[] Extras { get; init; }
+    public required SceneObject LevelError { get; init; }
+    public required Label LevelErrorText { get; init; }
+    public required Button LevelErrorHome { get; init; }
+
+    /// <summary>The paid conveniences of the pause panel, by caption; each runs behind a rewarded ad.</summary>
+    public static readonly string[] ExtraCaptions = ["Camera", "Layout", "Last waypoint", "Next track", "Pause music", "Voice on", "Voice off"];
+
+    private static readonly Vector2 PanelSize = new(1000f, 720f);
+
+    public static GameplayPanels Build(SceneObject canvas)
+    {
+        var complete = UiKit.Panel(canvas, "LevelComplete_panel", UiRect.Middle, Vector2.Zero, PanelSize);
+        UiKit.Title(complete, "Title", "Level complete", 80f, UiRect.Top, new Vector2(0f, 40f), new Vector2(900f, 110f));
+        UiKit.Text(complete, "RewardText", "+150 coins", 52f, UiRect.Top, new Vector2(0f, 170f), new Vector2(800f, 70f)).Color = UiKit.Accent;
+        var coinsCounting = UiKit.Text(complete, "coinsCountingOnLevelComplete", "", 48f, UiRect.Top, new Vector2(0f, 250f), new Vector2(700f, 64f));
+        var next = UiKit.Button(complete, "NextLevelButton", "Next level", UiRect.Top, new Vector2(0f, 340f), new Vector2(560f, 110f));
+        var watch = UiKit.Button(complete, "WatchForCoinsButton", "+200 coins (ad)", UiRect.Top, new Vector2(0f, 470f), new Vector2(560f, 90f), primary: false);
+        watch.Owner.AddComponent(new RewardReadyCheck());
+        var completeRestart = UiKit.Button(complete, "RestartButton", "Fly again", UiRect.BottomLeft, new Vector2(60f, -40f), new Vector2(400f, 100f), primary: false);
+        var completeHome = UiKit.Button(complete, "HomeButton", "Menu", UiRect.BottomRight, new Vector2(-60f, -40f), new Vector2(400f, 100f), primary: false);
+        complete.AddComponent(new CompletepanelAd());
+
+        var pause = UiKit.Panel(canvas, "Pause_panel", UiRect.Middle, Vector2.Zero, new Vector2(1200f, 900f));
+        UiKit.Title(pause, "Title", "Paused", 80f, UiRect.Top, new Vector2(0f, 30f), new Vector2(800f, 110f));
+        var resume = UiKit.Button(pause, "ResumeButton", "Resume", UiRect.Top, new Vector2(0f, 150f), new Vector2(520f, 110f));
+        var pauseRestart = UiKit.Button(pause, "RestartButton", "Fly again", UiRect.Top, new Vector2(-300f, 280f), new Vector2(420f, 96f), primary: false);
+        var pauseHome = UiKit.Button(pause, "HomeButton", "Menu", UiRect.Top, new Vector2(300f, 280f), new Vector2(420f, 96f), primary: false);
+        var music = UiKit.Slider(pause, "musicSlider", "Music", UiRect.Top, new Vector2(-280f, 400f), width: 500f);
+        var sound = UiKit.Slider(pause, "soundSlider", "Sound", UiRect.Top, new Vector2(280f, 400f), width: 500f);
+        UiKit.Text(pause, "ExtrasCaption", "Extras (each after a short ad)", 36f, UiRect.Top, new Vector2(0f, 560f), new Vector2(1000f, 50f)).Color = UiKit.SoftTextColour;
+        var extras = new Button[ExtraCaptions.Length];
+        for (var i = 0; i < extras.Length; i++)
+        {
+            var row = i / 4;
+            var col = i % 4;
+            var perRow = row == 0 ? 4 : ExtraCaptions.Length - 4;
+            var x = (col - (perRow - 1) * 0.5f) * 275f;
+            extras[i] = UiKit.Button(pause, "Extra" + ExtraCaptions[i].Replace(" ", "", StringComparison.Ordinal), ExtraCaptions[i], UiRect.Top,
+                new Vector2(x, 620f + row * 110f), new Vector2(260f, 90f), primary: false);
+            extras[i].Owner.GetComponentInChildren<Label>(includeInactive: true)!.FontSize = 34f;
+        }
+        pause.AddComponent(new pauseads());
+
+        var fail = UiKit.Panel(canvas, "Fail_panel", UiRect.Middle, Vector2.Zero, PanelSize);
+        UiKit.Title(fail, "Title", "Level failed", 80f, UiRect.Top, new Vector2(0f, 40f), new Vector2(900f, 110f));
+        UiKit.Text(fail, "FailHint", "The aircraft is lost. Try the level again?", 44f, UiRect.Top, new Vector2(0f, 190f), new Vector2(900f, 64f)).Color = UiKit.SoftTextColour;
+        var failRestart = UiKit.Button(fail, "RestartButton", "Fly again", UiRect.Top, new Vector2(0f, 320f), new Vector2(560f, 110f));
+        var failHome = UiKit.Button(fail, "HomeButton", "Menu", UiRect.Top, new Vector2(0f, 460f), new Vector2(560f, 100f), primary: false);
+        fail.AddComponent(new gpADS());
+
+        var victory = UiKit.Panel(canvas, "Victory_panel", UiRect.Middle, Vector2.Zero, PanelSize);
+        UiKit.Title(victory, "Title", "Victory!", 96f, UiRect.Top, new Vector2(0f, 50f), new Vector2(900f, 130f)).Color = UiKit.Accent;
+        UiKit.Text(victory, "LevelCaption", "LEVEL", 44f, UiRect.Top, new Vector2(-80f, 210f), new Vector2(200f, 70f)).Color = UiKit.SoftTextColour;
+        var victoryNumber = UiKit.Title(victory, "victoryLevelNumber", "", 64f, UiRect.Top, new Vector2(80f, 205f), new Vector2(160f, 80f));
+        var flightTime = UiKit.Text(victory, "FlightTimeText", "", 48f, UiRect.Top, new Vector2(0f, 320f), new Vector2(800f, 64f));
+        var bestTime = UiKit.Text(victory, "BestTimeText", "", 40f, UiRect.Top, new Vector2(0f, 400f), new Vector2(800f, 60f));
+        bestTime.Color = UiKit.SoftTextColour;
+        var newBest = UiKit.Title(victory, "NewBestText", "New best", 56f, UiRect.Top, new Vector2(0f, 480f), new Vector2(600f, 80f));
+        newBest.Color = new Vector4(0.45f, 1f, 0.55f, 1f);
+        newBest.Owner.SetActive(false);
+
+        // Each takes the keys from the flight while it is up, its main button focused; the scene sets what Back does.
+        complete.AddComponent(new FocusScope { Main = next });
+        pause.AddComponent(new FocusScope { Main = resume });
+        fail.AddComponent(new FocusScope { Main = failRestart });
+        victory.AddComponent(new FocusScope());
+        SceneObject[] panels = [complete, pause, fail, victory];
+        foreach (var p in panels) p.SetActive(false);
+
+        var error = UiKit.Panel(canvas, "LevelErrorPanel", UiRect.Middle, Vector2.Zero, new Vector2(1400f, 640f));
+        UiKit.Title(error, "Title", "This level cannot be flown", 64f, UiRect.Top, new Vector2(0f, 40f), new Vector2(1300f, 100f));
+        var errorText = UiKit.Text(error, "LevelErrorText", "", 34f, UiRect.Top, new Vector2(0f, 160f), new Vector2(1300f, 300f));
+        errorText.Color = UiKit.SoftTextColour;
+        var errorHome = UiKit.Button(error, "HomeButton", "Back to the menu", UiRect.Bottom, new Vector2(0f, -40f), new Vector2(600f, 110f));
+        error.AddComponent(new FocusScope { Main = errorHome });
+        error.SetActive(false);
+
+        return new GameplayPanels
+        {
+            Panels = panels,
+            Music = music,
+            Sound = sound,
+            VictoryNumber = victoryNumber,
+            CoinsCounting = coinsCounting,
+            FlightTime = flightTime,
+            BestTime = bestTime,
+            NewBest = newBest,
+            Next = next,
+            CompleteRestart = completeRestart,
+            CompleteHome = completeHome,
+            WatchForCoins = watch,
+            Resume = resume,
+            PauseRestart = pauseRestart,
+            PauseHome = pauseHome,
+            FailRestart = failRestart,
+            FailHome = failHome,
+            Extras = extras,
+            LevelError = error,
+            LevelErrorText = errorText,
+            LevelErrorHome = errorHome,
+        };
+    }
+
+    /// <summary>The victory panel's time lines: this flight, the best before it, and whether it beat it.</summary>
+    public void ShowFlightResult(float elapsed, float? best, bool isNewBest)
+    {
+        FlightTime.Text = "Time " + Clock(elapsed);
+        BestTime.Text = best is float b ? "Best " + Clock(isNewBest ? elapsed : b) + (isNewBest ? " (was " + Clock(b) + ")" : "") : "First flight of this level";
+        NewBest.Owner.SetActive(isNewBest);
+    }
+
+    /// <summary>Minutes and seconds with tenths, padded: 1:05.3.</summary>
+    internal static string Clock(float seconds)
+    {
+        var tenths = (int)MathF.Round(MathF.Max(0f, seconds) * 10f);
+        var m = tenths / 600;
+        var s = tenths % 600 / 10;
+        var t = tenths % 10;
+        return string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{m}:{s:00}.{t}");
+    }
+}

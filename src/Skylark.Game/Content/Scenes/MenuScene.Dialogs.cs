@@ -1,0 +1,327 @@
+using System.Globalization;
+using System.Numerics;
+using Skylark.Engine.Core;
+using Skylark.Engine.Ui;
+using Skylark.Game.Content.Pictures;
+using Skylark.Game.Content.Ui;
+using Skylark.Game.Menu;
+using Skylark.Game.Ui;
+
+namespace Skylark.Game.Content.Scenes;
+
+public static partial class MenuScene
+{
+    // ---- Settings -----------------------------------------------------------------------------
+
+    private readonly record struct SettingsParts(SceneObject Panel, Slider Main, Slider Music, Button Back, Button Quit);
+
+    private static SettingsParts BuildSettings(SceneObject canvas, AirMainMenuManager menu)
+    {
+        var panel = UiKit.Panel(canvas, "SettingsPanel", UiRect.Top, new Vector2(0f, TopClear - 5f), new Vector2(1560f, 780f));
+        UiKit.Title(panel, "Title", "Settings", 72f, UiRect.Top, new Vector2(0f, 16f), new Vector2(900f, 90f));
+
+        // Left column: sound and controls.
+        var left = UiKit.Group(panel, "SoundAndControls", UiRect.TopLeft, new Vector2(60f, 110f), new Vector2(700f, 520f));
+        var main = UiKit.Slider(left, "mainVolumeSlider", "Volume", UiRect.Top, Vector2.Zero, width: 700f);
+        var music = UiKit.Slider(left, "musicVolumeSlider", "Music", UiRect.Top, new Vector2(0f, 140f), width: 700f);
+        var controlsCaption = UiKit.Text(left, "ControlsCaption", "Controls", 40f, UiRect.Top, new Vector2(0f, 290f), new Vector2(700f, 56f), TextAnchor.MiddleLeft);
+        controlsCaption.Color = UiKit.SoftTextColour;
+        menu.handleToggle = ToggleRow(left, "handleToggle", "Handle", new Vector2(0f, 350f), on: true);
+        menu.arrowToggle = ToggleRow(left, "arrowToggle", "Arrows", new Vector2(240f, 350f), on: false);
+        menu.tiltToggle = ToggleRow(left, "tiltToggle", "Tilt", new Vector2(480f, 350f), on: false);
+
+        // Right column: coins, links, sharing, quitting.
+        var right = UiKit.Group(panel, "MoreActions", UiRect.TopRight, new Vector2(-60f, 110f), new Vector2(640f, 500f));
+        var size = new Vector2(640f, 84f);
+        var step = 84f + 16f;
+        Action(right, "FreeCoinsButton", "Free coins: watch an ad", UiRect.Top, Vector2.Zero, size, menu.coinreward);
+        var half = new Vector2(311f, 84f);
+        Action(right, "MoreGamesLinkButton", "More games", UiRect.TopLeft, new Vector2(0f, step), half, () => menu.MoreGameLink(""), primary: false);
+        Action(right, "RateUsButton", "Rate us", UiRect.TopRight, new Vector2(0f, step), half, () => menu.RateUsLink(""), primary: false);
+        Action(right, "InstallNowButton", "Seaplanes", UiRect.TopLeft, new Vector2(0f, 2 * step), half, () => menu.InstallNowLink(""), primary: false);
+        Action(right, "PrivacyButton", "Privacy", UiRect.TopRight, new Vector2(0f, 2 * step), half, () => menu.PrivacyPolicyLink(""), primary: false);
+        Action(right, "ShareButton", "Share", UiRect.Top, new Vector2(0f, 3 * step), size, menu.shareGameButton, primary: false);
+        var quit = UiKit.Button(right, "ExitButton", "Quit game", UiRect.Top, new Vector2(0f, 4 * step), size, primary: false);
+
+        var back = UiKit.Button(panel, "SettingsBackButton", "Back", UiRect.Bottom, new Vector2(0f, -30f), new Vector2(420f, UiKit.ButtonHeight), () =>
+        {
+            Click(static m => m.BackBtnSound());
+            menu.OpenPanels(HomeIndex);
+        });
+        // A development aid: a player never sees it; runs with the ad layer's debug switch do.
+        if (Ads.AdsController.Instance is { DebugMode: true }) Ads.AdsTestPanel.Build(panel);
+        panel.AddComponent(new FocusScope { Main = main, Back = back.Click });
+        panel.SetActive(false);
+        return new SettingsParts(panel, main, music, back, quit);
+    }
+
+    private static Toggle ToggleRow(SceneObject parent, string name, string caption, Vector2 position, bool on)
+    {
+        var row = UiKit.Group(parent, name + "Row", UiRect.TopLeft, position, new Vector2(220f, 80f));
+        var toggle = new SceneObject(name, row).AddComponent(new Toggle { OnColor = UiKit.Accent });
+        toggle.Rect.Place(UiRect.Left, Vector2.Zero, new Vector2(64f, 64f));
+        toggle.SetIsOnWithoutNotify(on);
+        UiKit.Text(row, name + "Caption", caption, 38f, UiRect.Left, new Vector2(80f, 0f), new Vector2(140f, 64f), TextAnchor.MiddleLeft);
+        return toggle;
+    }
+
+    // ---- More games ---------------------------------------------------------------------------
+
+    private static readonly (string Title, string Blurb, string Address, Vector4 Colour)[] PromotionCards =
+    [
+        ("Seaplanes", "Land on lakes, take off from rivers.", "https://play.google.com/store/apps/details?id=com.skylarkflight.seaplanes", new(0.25f, 0.55f, 0.85f, 1f)),
+        ("Glider Days", "No engine, only the wind and you.", "https://play.google.com/store/apps/details?id=com.skylarkflight.gliders", new(0.35f, 0.7f, 0.4f, 1f)),
+        ("Air Rally", "Race through gates over the desert.", "https://play.google.com/store/apps/details?id=com.skylarkflight.rally", new(0.85f, 0.45f, 0.25f, 1f)),
+    ];
+
+    private static SceneObject BuildMoreGames(SceneObject canvas, AirMainMenuManager menu)
+    {
+        var panel = Screen(canvas, "MoreGamesPanel");
+        panel.SetActive(false);
+        UiKit.Title(panel, "Title", "More games", 90f, UiRect.Top, new Vector2(0f, TopClear), new Vector2(1000f, 110f));
+        var moreBack = Back(panel, "MoreGamesBackButton", () => menu.OpenPanels(HomeIndex));
+        panel.AddComponent(new FocusScope { Main = moreBack, Back = moreBack.Click });
+
+        var stage = UiKit.Group(panel, "Carousel", UiRect.Middle, new Vector2(0f, 130f), new Vector2(900f, 540f));
+        var carousel = stage.AddComponent<crosspromotiongame>();
+        var cards = new SceneObject[PromotionCards.Length];
+        for (var i = 0; i < cards.Length; i++)
+        {
+            var (title, blurb, address, colour) = PromotionCards[i];
+            var card = UiKit.Panel(stage, "crosspromotion" + i.ToString(CultureInfo.InvariantCulture), UiRect.Middle, Vector2.Zero, new Vector2(900f, 540f));
+            var art = UiKit.Icon(card, "Art", MenuPictures.Swatch(colour, title), UiRect.Top, new Vector2(0f, 30f), new Vector2(840f, 230f));
+            art.Roundness = 0.08f;
+            UiKit.Title(card, "CardTitle", title, 72f, UiRect.Top, new Vector2(0f, 280f), new Vector2(840f, 90f));
+            UiKit.Text(card, "Blurb", blurb, 40f, UiRect.Top, new Vector2(0f, 370f), new Vector2(840f, 60f)).Color = UiKit.SoftTextColour;
+            UiKit.Button(card, "InstallButton", "Get it", UiRect.Bottom, new Vector2(0f, -20f), new Vector2(320f, 90f), () => carousel.linksss(address));
+            card.SetActive(i == 0);
+            cards[i] = card;
+        }
+        carousel.crosspromotion = cards;
+        return panel;
+    }
+
+    // ---- First-start profile ------------------------------------------------------------------
+
+    private static void BuildProfile(SceneObject overlays, AirMainMenuManager menu)
+    {
+        // Name entry.
+        var namePanel = Screen(overlays, "namepanel");
+        namePanel.AddComponent(new Image { Color = new Vector4(0.02f, 0.04f, 0.1f, 0.7f) });
+        var box = UiKit.Panel(namePanel, "NameBox", UiRect.Middle, new Vector2(0f, 130f), new Vector2(1000f, 560f));
+        UiKit.Title(box, "Title", "Welcome, pilot", 80f, UiRect.Top, new Vector2(0f, 30f), new Vector2(900f, 110f));
+        UiKit.Text(box, "Prompt", "What shall we call you?", 42f, UiRect.Top, new Vector2(0f, 150f), new Vector2(900f, 60f)).Color = UiKit.SoftTextColour;
+        var field = new SceneObject("nameInputField", box);
+        var input = field.AddComponent(new TextInput { Placeholder = "Your name", CharacterLimit = 16, FontSize = 48f });
+        input.Rect.Place(UiRect.Top, new Vector2(0f, 230f), new Vector2(760f, 100f));
+        menu.nameInputField = field;
+        UiKit.Button(box, "GuestButton", "Play as guest", UiRect.BottomLeft, new Vector2(60f, -50f), new Vector2(400f, UiKit.ButtonHeight), () =>
+        {
+            Click(static m => m.ChooseBtnSound());
+            menu.GeustEntry();
+            namePanel.SetActive(false);
+            menu.avatorNextBtn?.SetActive(false);
+            menu.avatarSelection_Panel?.SetActive(true);
+        }, primary: false);
+        UiKit.Button(box, "NameOkButton", "Next", UiRect.BottomRight, new Vector2(-60f, -50f), new Vector2(400f, UiKit.ButtonHeight), () =>
+        {
+            Click(static m => m.SelectBtnSound());
+            menu.PlayerNameStore();
+            namePanel.SetActive(false);
+        });
+        namePanel.AddComponent(new FocusScope { Main = input });
+        namePanel.SetActive(false);
+        menu.namepanel = namePanel;
+
+        // Avatar and gender, then country and age.
+        var avatarPanel = Screen(overlays, "avatarSelection_Panel");
+        avatarPanel.AddComponent(new Image { Color = new Vector4(0.02f, 0.04f, 0.1f, 0.7f) });
+        var avatarStep = UiKit.Panel(avatarPanel, "AvatarStep", UiRect.Middle, new Vector2(0f, 135f), new Vector2(1300f, 760f));
+        UiKit.Title(avatarStep, "Title", "Pick your pilot", 76f, UiRect.Top, new Vector2(0f, 24f), new Vector2(1000f, 100f));
+        var highlights = new SceneObject[2];
+        Button? maleButton = null;
+        for (var g = 0; g < 2; g++)
+        {
+            var sex = g;
+            var x = g == 0 ? -180f : 180f;
+            var glow = UiKit.Icon(avatarStep, "malefelmaslct" + g.ToString(CultureInfo.InvariantCulture), Pictures.Pictures.Button, UiRect.Top,
+                new Vector2(x, 140f), new Vector2(320f, 100f));
+            glow.Roundness = 0.5f;
+            highlights[g] = glow.Owner;
+            var sexButton = UiKit.Button(avatarStep, g == 0 ? "MaleButton" : "FemaleButton", g == 0 ? "Male" : "Female", UiRect.Top, new Vector2(x, 150f),
+                new Vector2(300f, 80f), () =>
+                {
+                    Click(static m => m.ChooseBtnSound());
+                    menu.gender(sex);
+                    menu.avatorNextBtn?.SetActive(false);
+                }, primary: false);
+            if (g == 0) maleButton = sexButton;
+        }
+        menu.malefelmaslct = highlights;
+        avatarStep.AddComponent(new FocusScope { Main = maleButton });
+
+        var avatars = new SceneObject[MenuPictures.AvatarCount];
+        var marks = new SceneObject[MenuPictures.AvatarCount];
+        const float size = 170f, gap = 24f;
+        var rowWidth = MenuPictures.AvatarCount * (size + gap) - gap;
+        for (var i = 0; i < avatars.Length; i++)
+        {
+            var p = i;
+            var o = new SceneObject("Avatar" + i.ToString(CultureInfo.InvariantCulture), avatarStep);
+            var image = o.AddComponent(new Image { Picture = MenuPictures.Avatars[i], Roundness = 0.5f, Outline = 3f, OutlineColor = UiKit.Outline });
+            image.Rect.Place(UiRect.Top, new Vector2(-rowWidth / 2f + size / 2f + i * (size + gap), 300f), new Vector2(size, size), new Vector2(0.5f, 0f));
+            var button = o.AddComponent(new Button { TargetImage = image });
+            var mark = UiKit.Icon(o, "avatorSelectedIcon", MenuPictures.AdBadge, UiRect.BottomRight, Vector2.Zero, new Vector2(56f, 56f));
+            mark.Color = new Vector4(1f, 0.85f, 0.3f, 1f);
+            mark.Owner.SetActive(false);
+            marks[i] = mark.Owner;
+            button.OnClick.Add(() =>
+            {
+                Click(static m => m.ChooseBtnSound());
+                menu.CurntPlayer(p);
+            });
+            avatars[i] = o;
+        }
+        menu.maleAvator = avatars[..MenuPictures.MaleAvatars];
+        menu.femaleAvator = avatars[MenuPictures.MaleAvatars..];
+        menu.avatorSelectedIcon = marks;
+        menu.playerimage = MenuPictures.Avatars;
+
+        var countryStep = UiKit.Panel(avatarPanel, "CountryStep", UiRect.Middle, new Vector2(0f, 145f), new Vector2(1300f, 780f));
+        countryStep.SetActive(false);
+        menu.avatorNextBtn = UiKit.Button(avatarStep, "avatorNextBtn", "Next", UiRect.Bottom, new Vector2(0f, -50f), new Vector2(400f, UiKit.ButtonHeight), () =>
+        {
+            Click(static m => m.SelectBtnSound());
+            avatarStep.SetActive(false);
+            countryStep.SetActive(true);
+        }).Owner;
+        menu.avatorNextBtn.SetActive(false);
+
+        UiKit.Title(countryStep, "Title", "Where do you fly from?", 70f, UiRect.Top, new Vector2(0f, 24f), new Vector2(1100f, 100f));
+        var flagMarks = new SceneObject[MenuPictures.FlagCount];
+        for (var i = 0; i < MenuPictures.FlagCount; i++)
+        {
+            var c = i;
+            var col = i % 5;
+            var row = i / 5;
+            var o = new SceneObject("Country" + i.ToString(CultureInfo.InvariantCulture), countryStep);
+            var image = o.AddComponent(new Image { Picture = MenuPictures.Flags[i], Roundness = 0.08f, Outline = 3f, OutlineColor = UiKit.Outline });
+            image.Rect.Place(UiRect.Top, new Vector2((col - 2) * 230f, 150f + row * 190f), new Vector2(180f, 120f), new Vector2(0.5f, 0f));
+            var button = o.AddComponent(new Button { TargetImage = image });
+            UiKit.Text(o, "Code", menu.flagsName[i], 32f, UiRect.Bottom, new Vector2(0f, 44f), new Vector2(180f, 40f));
+            var mark = UiKit.Icon(o, "countrySelectionIcon", MenuPictures.AdBadge, UiRect.TopRight, new Vector2(16f, -16f), new Vector2(50f, 50f));
+            mark.Color = new Vector4(1f, 0.85f, 0.3f, 1f);
+            mark.Owner.SetActive(false);
+            flagMarks[i] = mark.Owner;
+            button.OnClick.Add(() =>
+            {
+                Click(static m => m.ChooseBtnSound());
+                menu.CountrySelected(c);
+            });
+        }
+        menu.countrySelectionIcon = flagMarks;
+        countryStep.AddComponent(new FocusScope
+        {
+            Main = countryStep.Find("Country0")!.GetComponent<Button>(),
+            Back = () =>
+            {
+                countryStep.SetActive(false);
+                avatarStep.SetActive(true);
+            },
+        });
+        menu.flags = MenuPictures.Flags;
+
+        var age = UiKit.Slider(countryStep, "ageSlider", "Age", UiRect.Top, new Vector2(-80f, 540f), width: 700f, value: 20f);
+        age.MinValue = 12f;
+        age.MaxValue = 25f;
+        age.WholeNumbers = true;
+        age.SetValueWithoutNotify(20f);
+        menu.ageSlider = age;
+        menu.ageText = UiKit.Text(countryStep, "ageText", "20", 56f, UiRect.Top, new Vector2(390f, 570f), new Vector2(160f, 80f));
+        menu.ageText.Bold = true;
+        menu.countryNextBtn = UiKit.Button(countryStep, "countryNextBtn", "Start flying", UiRect.Bottom, new Vector2(0f, -40f), new Vector2(460f, UiKit.ButtonHeight), () =>
+        {
+            Click(static m => m.SelectBtnSound());
+            menu.CreateProfile();
+        }).Owner;
+        menu.countryNextBtn.SetActive(false);
+        avatarPanel.SetActive(false);
+        menu.avatarSelection_Panel = avatarPanel;
+        // Back at the first step whenever the profile is opened again.
+        avatarPanel.AddComponent(new WhenShown
+        {
+            Shown = () =>
+            {
+                avatarStep.SetActive(true);
+                countryStep.SetActive(false);
+            },
+        });
+    }
+
+    // ---- Interstitial countdown ---------------------------------------------------------------
+
+    private static void BuildCountdown(SceneObject overlays, AirMainMenuManager menu)
+    {
+        var panel = Screen(overlays, "adspanel");
+        panel.AddComponent(new Image { Color = new Vector4(0.02f, 0.04f, 0.1f, 0.78f) });
+        UiKit.Title(panel, "adstext", "Advertisement in", 70f, UiRect.Middle, new Vector2(0f, -90f), new Vector2(1000f, 100f));
+        var figure = UiKit.Title(panel, "timetext", "3", 160f, UiRect.Middle, new Vector2(0f, 60f), new Vector2(400f, 200f));
+        figure.Color = UiKit.Accent;
+        // Takes the keys while it counts, so nothing behind it is pressed by accident.
+        panel.AddComponent(new FocusScope());
+        panel.SetActive(false);
+        menu.adspanel = panel;
+        menu.timetext = figure;
+    }
+
+    // ---- Share sheet --------------------------------------------------------------------------
+
+    private static ShareDialog BuildShare(SceneObject overlays)
+    {
+        var root = new SceneObject("ShareDialog", overlays);
+        root.AddComponent<UiRect>().Stretch();
+        var share = root.AddComponent<ShareDialog>();
+        var panel = Screen(root, "SharePanel");
+        panel.AddComponent(new Image { Color = new Vector4(0.02f, 0.04f, 0.1f, 0.7f) });
+        var box = UiKit.Panel(panel, "ShareBox", UiRect.Middle, new Vector2(0f, 120f), new Vector2(1100f, 460f));
+        UiKit.Title(box, "Title", ShareDialog.Title, 80f, UiRect.Top, new Vector2(0f, 24f), new Vector2(900f, 100f));
+        share.sharedText = UiKit.Text(box, "sharedText", "", 34f, UiRect.Top, new Vector2(0f, 140f), new Vector2(1000f, 90f));
+        share.copiedNote = UiKit.Text(box, "copiedNote", "", 32f, UiRect.Top, new Vector2(0f, 230f), new Vector2(1000f, 50f));
+        share.copiedNote.Color = Widget.Rgba(120, 230, 140);
+        var copy = UiKit.Button(box, "CopyButton", "Copy", UiRect.BottomLeft, new Vector2(80f, -40f), new Vector2(420f, UiKit.ButtonHeight), share.Copy);
+        UiKit.Button(box, "ShareCloseButton", "Close", UiRect.BottomRight, new Vector2(-80f, -40f), new Vector2(420f, UiKit.ButtonHeight), share.Close, primary: false);
+        panel.AddComponent(new FocusScope { Main = copy, Back = share.Close });
+        panel.SetActive(false);
+        share.panel = panel;
+        return share;
+    }
+
+    // ---- Alert dialog -------------------------------------------------------------------------
+
+    private static void BuildAlert(SceneObject overlays)
+    {
+        var root = new SceneObject("AlertMessage", overlays);
+        root.AddComponent<UiRect>().Stretch();
+        var alert = new AlertMessage { canvasRect = overlays.GetComponent<UiRect>() };
+        var panel = Screen(root, "alertPanel");
+        panel.AddComponent(new Image { Color = new Vector4(0.02f, 0.04f, 0.1f, 0.7f) });
+        var box = UiKit.Panel(panel, "dialogueBox", UiRect.Middle, new Vector2(0f, 120f), new Vector2(1000f, 400f));
+        alert.dialogueBoxRect = box.GetComponent<UiRect>();
+        var titleBox = UiKit.Group(box, "TitleBox", UiRect.Top, new Vector2(0f, -110f), new Vector2(700f, 100f));
+        titleBox.AddComponent(new Image { Picture = Pictures.Pictures.QuietButton, Roundness = 0.5f });
+        alert.titleText = UiKit.Title(titleBox, "titleText", "", 56f, UiRect.Middle, Vector2.Zero, new Vector2(680f, 90f));
+        alert.messageText = UiKit.Text(box, "messageText", "", 42f, UiRect.Top, new Vector2(0f, 30f), new Vector2(0f, 100f));
+        alert.messageText.Rect.AnchorMin = new Vector2(0f, 0f);
+        alert.messageText.Rect.AnchorMax = new Vector2(1f, 0f);
+        alert.messageText.Rect.Size = new Vector2(-80f, 100f);
+        alert.messageText.Rect.Pivot = new Vector2(0.5f, 0f);
+        var buttons = UiKit.Group(box, "Buttons", UiRect.Bottom, new Vector2(0f, 130f), new Vector2(900f, 100f));
+        alert.yesButton = UiKit.Button(buttons, "yesButton", "Yes", UiRect.Left, Vector2.Zero, new Vector2(300f, 96f));
+        alert.noButton = UiKit.Button(buttons, "noButton", "No", UiRect.Right, Vector2.Zero, new Vector2(300f, 96f), primary: false);
+        alert.okayButton = UiKit.Button(buttons, "okayButton", "OK", UiRect.Middle, Vector2.Zero, new Vector2(300f, 96f));
+        alert.alertPanel = panel;
+        panel.AddComponent(new FocusScope { Back = alert.HideAlert });
+        panel.SetActive(false);
+        root.AddComponent(alert);
+    }
+}
