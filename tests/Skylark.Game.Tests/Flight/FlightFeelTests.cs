@@ -1,5 +1,9 @@
 using System.Collections.Concurrent;
+using System.Numerics;
+using Skylark.Engine.Core;
+using Skylark.Engine.Rendering;
 using Skylark.Game.Content.Aircraft;
+using Skylark.Game.Flight;
 using Skylark.Game.Tests.Content;
 
 namespace Skylark.Game.Tests.Flight;
@@ -90,10 +94,7 @@ public class FlightFeelTests
     public void TakeOff_HoldsTheCentreLine_HintAsksForThePull_WhichLiftsOffWithinThreeSeconds(int index, FlightInput pull)
     {
         using var f = new AircraftFixture(index);
-        var hint = new Skylark.Engine.Core.SceneObject("TakeOffHint").AddComponent(new Skylark.Game.Flight.TakeOffHint
-        {
-            Hint = new Skylark.Engine.Core.SceneObject("Hint"),
-        });
+        var hint = new SceneObject("TakeOffHint").AddComponent(new TakeOffHint { Hint = new SceneObject("Hint") });
         hint.Hint!.SetActive(false);
         var t = FlightTrials.TakeOff(f.Rig, pull, hint);
         var figures = $"{Name(index)} pulled by {pull}: off the centre line by {t.OffCentre:F2}, hint at rotation speed {t.RotationSpeed:F0}: {t.HintAtRotation}, " +
@@ -103,6 +104,44 @@ public class FlightFeelTests
         Assert.True(t.LiftOffTime <= 3f, figures);
         // The free-flight runway has 960 units ahead of the start point.
         Assert.True(t.Run <= 900f, figures);
+    }
+
+    [Theory]
+    [MemberData(nameof(AircraftFixture.EveryAircraft), MemberType = typeof(AircraftFixture))]
+    public void ChaseCamera_StaysBehindAndLooksDownGently_ThroughAFullPullLiftOff(int index)
+    {
+        using var f = new AircraftFixture(index);
+        var main = new SceneObject("Main camera") { Tag = "MainCamera" };
+        main.AddComponent<Camera>();
+        var values = f.Plane.GetComponent<CameraValues>()!;
+        var chase = new SceneObject("Chase").AddComponent(new OrbitCam
+        {
+            TargetAeroplane = f.Plane, CameraZOffset = values.camZOffset, CameraYOffset = values.camYOffset,
+        });
+        var probe = new SceneObject("Probe").AddComponent(new CameraProbe { Camera = main, Plane = f.Plane });
+        var t = FlightTrials.TakeOff(f.Rig, FlightInput.Stick);
+        Assert.True(t.LiftOffTime < 3f, $"{Name(index)} did not lift off: {t}");
+        // At rest the view looks down about 18 degrees; it must not tip over to the ground.
+        Assert.True(probe.SteepestLookDown < 25f && probe.AlwaysBehind,
+            $"{Name(index)}: the chase view looked down up to {probe.SteepestLookDown:F1} degrees, always behind the aircraft: {probe.AlwaysBehind}");
+        _ = chase;
+    }
+
+    /// <summary>Records how steeply the main camera looks down, after the chase camera has placed it.</summary>
+    private sealed class CameraProbe : Behaviour
+    {
+        public SceneObject? Camera;
+        public SceneObject? Plane;
+        public float SteepestLookDown;
+        public bool AlwaysBehind = true;
+
+        protected override void OnAfterFrame()
+        {
+            var camera = Camera!.Transform;
+            SteepestLookDown = MathF.Max(SteepestLookDown, MathF.Asin(-camera.Forward.Y) * 180f / MathF.PI);
+            var flatForward = Plane!.Transform.Forward with { Y = 0f };
+            AlwaysBehind &= Vector3.Dot(camera.Position - Plane.Transform.Position, flatForward) < 0f;
+        }
     }
 
     [Theory]
