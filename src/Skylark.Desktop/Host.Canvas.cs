@@ -45,11 +45,14 @@ internal sealed partial class GameHost
     {
         CollectButtonTints();
         var canvases = _ui.Canvases;
+        // The ring goes on with its widget's canvas, so canvases above it cover it as they cover the widget.
+        var focused = _ui.FocusedWidget is { IsShown: true } f ? f.Rect.Canvas : null;
         for (var i = 0; i < canvases.Count; i++)
         {
             var canvas = canvases[i];
             if (!canvas.IsAttached || canvas.IsDestroyed || !canvas.Owner.ActiveInHierarchy) continue;
             DrawObject(canvas.Owner, canvas.Scale, Matrix3x2.Identity, turned: false);
+            if (canvas == focused) DrawFocusRing();
         }
         _textures.EndFrame();
     }
@@ -201,6 +204,7 @@ internal sealed partial class GameHost
                 else if (roundness > 0f) Raylib.DrawRectangleRounded(ToRl(dest), roundness, RoundSegments, ToColor(color));
                 else Raylib.DrawRectangleRec(ToRl(dest), ToColor(color));
             }
+            _load.Shape(texture != null || radial ? "picture" : roundness > 0f ? "rounded" : "rect", dest, roundness, 0f, ToColor(color));
             if (shaped) Raylib.EndShaderMode();
         }
 
@@ -210,6 +214,7 @@ internal sealed partial class GameHost
             var outline = ToColor(image.OutlineColor * new Vector4(1f, 1f, 1f, image.Color.W));
             if (roundness > 0f) Raylib.DrawRectangleRoundedLinesEx(ToRl(rect), roundness, RoundSegments, thickness, outline);
             else Raylib.DrawRectangleLinesEx(ToRl(rect), thickness, outline);
+            _load.Shape(roundness > 0f ? "rounded-outline" : "outline", rect, roundness, thickness, outline);
         }
     }
 
@@ -440,7 +445,7 @@ internal sealed partial class GameHost
 
     // ---- Controls --------------------------------------------------------------------------
 
-    private static void DrawSlider(Slider slider)
+    private void DrawSlider(Slider slider)
     {
         var r = slider.Rect.GetScreenRect();
         if (r.Width <= 0f || r.Height <= 0f) return;
@@ -453,6 +458,7 @@ internal sealed partial class GameHost
             ? new Rect(r.X, r.Y + r.Height * 0.3f, r.Width, r.Height * 0.4f)
             : new Rect(r.X + r.Width * 0.3f, r.Y, r.Width * 0.4f, r.Height);
         Raylib.DrawRectangleRounded(ToRl(track), 1f, RoundSegments, ToColor(slider.TrackColor * tint));
+        _load.Shape("rounded", track, 1f, 0f, ToColor(slider.TrackColor * tint));
 
         var fill = slider.Direction switch
         {
@@ -461,7 +467,11 @@ internal sealed partial class GameHost
             SliderDirection.BottomToTop => track with { Y = track.YMax - track.Height * t, Height = track.Height * t },
             _ => track with { Height = track.Height * t },
         };
-        if (t > 0f) Raylib.DrawRectangleRounded(ToRl(fill), 1f, RoundSegments, ToColor(slider.FillColor * tint));
+        if (t > 0f)
+        {
+            Raylib.DrawRectangleRounded(ToRl(fill), 1f, RoundSegments, ToColor(slider.FillColor * tint));
+            _load.Shape("rounded", fill, 1f, 0f, ToColor(slider.FillColor * tint));
+        }
 
         var handle = slider.Direction switch
         {
@@ -473,9 +483,11 @@ internal sealed partial class GameHost
         var radius = Math.Max(4f, thickness * 0.5f);
         Raylib.DrawCircleV(handle, radius + 1.5f, ToColor(new Vector4(0f, 0f, 0f, 0.35f * tint.W)));
         Raylib.DrawCircleV(handle, radius, ToColor(slider.HandleColor * tint));
+        _load.Circle(handle, radius + 1.5f, ToColor(new Vector4(0f, 0f, 0f, 0.35f * tint.W)));
+        _load.Circle(handle, radius, ToColor(slider.HandleColor * tint));
     }
 
-    private static void DrawToggle(Toggle toggle)
+    private void DrawToggle(Toggle toggle)
     {
         var r = toggle.Rect.GetScreenRect();
         if (r.Width <= 0f || r.Height <= 0f) return;
@@ -487,10 +499,13 @@ internal sealed partial class GameHost
             // A check box.
             Raylib.DrawRectangleRounded(ToRl(r), 0.3f, RoundSegments, ToColor(new Vector4(1f, 1f, 1f, 0.9f) * tint));
             Raylib.DrawRectangleRoundedLinesEx(ToRl(r), 0.3f, RoundSegments, Math.Max(1f, r.Height * 0.06f), ToColor(new Vector4(0f, 0f, 0f, 0.5f * tint.W)));
+            _load.Shape("rounded", r, 0.3f, 0f, ToColor(new Vector4(1f, 1f, 1f, 0.9f) * tint));
+            _load.Shape("rounded-outline", r, 0.3f, Math.Max(1f, r.Height * 0.06f), ToColor(new Vector4(0f, 0f, 0f, 0.5f * tint.W)));
             if (toggle.IsOn)
             {
                 var inset = r.Height * 0.2f;
                 Raylib.DrawRectangleRounded(ToRl(new Rect(r.X + inset, r.Y + inset, r.Width - 2 * inset, r.Height - 2 * inset)), 0.3f, RoundSegments, state);
+                _load.Shape("rounded", new Rect(r.X + inset, r.Y + inset, r.Width - 2 * inset, r.Height - 2 * inset), 0.3f, 0f, state);
             }
             return;
         }
@@ -499,6 +514,8 @@ internal sealed partial class GameHost
         var knobRadius = r.Height * 0.4f;
         var knobX = toggle.IsOn ? r.XMax - r.Height / 2f : r.X + r.Height / 2f;
         Raylib.DrawCircleV(new Vector2(knobX, r.Centre.Y), knobRadius, ToColor(new Vector4(1f, 1f, 1f, tint.W)));
+        _load.Shape("rounded", r, 1f, 0f, state);
+        _load.Circle(new Vector2(knobX, r.Centre.Y), knobRadius, ToColor(new Vector4(1f, 1f, 1f, tint.W)));
     }
 
     private void DrawTextInput(TextInput input, float scale)
@@ -510,6 +527,8 @@ internal sealed partial class GameHost
         Raylib.DrawRectangleRounded(ToRl(r), 0.25f, RoundSegments, ToColor(tint));
         var outline = focused ? new Vector4(0.2f, 0.5f, 1f, 1f) : new Vector4(0f, 0f, 0f, 0.35f);
         Raylib.DrawRectangleRoundedLinesEx(ToRl(r), 0.25f, RoundSegments, focused ? Math.Max(2f, 3f * scale) : Math.Max(1f, 2f * scale), ToColor(outline * new Vector4(1f, 1f, 1f, tint.W)));
+        _load.Shape("rounded", r, 0.25f, 0f, ToColor(tint));
+        _load.Shape("rounded-outline", r, 0.25f, focused ? Math.Max(2f, 3f * scale) : Math.Max(1f, 2f * scale), ToColor(outline * new Vector4(1f, 1f, 1f, tint.W)));
 
         var px = input.FontSize * scale;
         var pad = Math.Max(4f, px * 0.3f);
@@ -532,7 +551,7 @@ internal sealed partial class GameHost
         PopClip();
     }
 
-    private static void DrawJoystick(Joystick stick, float scale)
+    private void DrawJoystick(Joystick stick, float scale)
     {
         var r = stick.Rect.GetScreenRect();
         var radius = Math.Min(r.Width, r.Height) / 2f;
@@ -541,6 +560,9 @@ internal sealed partial class GameHost
         Raylib.DrawCircleV(centre, radius, ToColor(stick.BaseColor * stick.Color));
         Raylib.DrawCircleLinesV(centre, radius, ToColor(new Vector4(1f, 1f, 1f, 0.5f) * stick.Color));
         Raylib.DrawCircleV(centre + stick.KnobOffset * scale, radius * 0.45f, ToColor(stick.KnobColor * stick.Color));
+        _load.Circle(centre, radius, ToColor(stick.BaseColor * stick.Color));
+        _load.Shape("circle-outline", new Rect(centre.X - radius, centre.Y - radius, radius * 2f, radius * 2f), 1f, 1f, ToColor(new Vector4(1f, 1f, 1f, 0.5f) * stick.Color));
+        _load.Circle(centre + stick.KnobOffset * scale, radius * 0.45f, ToColor(stick.KnobColor * stick.Color));
     }
 
     // ---- Conversions -----------------------------------------------------------------------

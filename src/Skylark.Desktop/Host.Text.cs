@@ -13,6 +13,7 @@ internal sealed partial class GameHost
     private Font _font;
     private bool _fontLoaded;
     private float _fontSpacingRatio;
+    private string? _fontPath;
 
     private static readonly string[] FallbackFontPaths =
     {
@@ -101,6 +102,7 @@ internal sealed partial class GameHost
             _font = font;
             _fontLoaded = true;
             _fontSpacingRatio = 0f;
+            _fontPath = path;
             _rt.Log.Line($"Text font: {path}");
             _ui.Measurer = new FontMeasurer(this);
             return;
@@ -126,6 +128,7 @@ internal sealed partial class GameHost
     {
         if (text.Length == 0 || color.A == 0) return;
         Raylib.DrawTextEx(_font, text, position, fontSize, fontSize * _fontSpacingRatio, color);
+        _load.Text(text, position, fontSize, color);
     }
 
     /// <summary>

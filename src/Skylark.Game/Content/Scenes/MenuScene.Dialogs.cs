@@ -305,17 +305,22 @@ public static partial class MenuScene
         var alert = new AlertMessage { canvasRect = overlays.GetComponent<UiRect>() };
         var panel = Screen(root, "alertPanel");
         panel.AddComponent(new Image { Color = new Vector4(0.02f, 0.04f, 0.1f, 0.7f) });
-        var box = UiKit.Panel(panel, "dialogueBox", UiRect.Middle, new Vector2(0f, 120f), new Vector2(1000f, 400f));
+        // The box is the message's own rectangle, sized to it on every show; the backing, the
+        // title above it and the buttons below it follow its edges.
+        var box = UiKit.Group(panel, "dialogueBox", UiRect.Middle, new Vector2(0f, 100f), new Vector2(1000f, 100f));
         alert.dialogueBoxRect = box.GetComponent<UiRect>();
-        var titleBox = UiKit.Group(box, "TitleBox", UiRect.Top, new Vector2(0f, -110f), new Vector2(700f, 100f));
+        var backing = UiKit.Panel(box, "Backing", UiRect.Middle, Vector2.Zero, Vector2.Zero);
+        var backingRect = backing.GetComponent<UiRect>()!;
+        backingRect.AnchorMin = Vector2.Zero;
+        backingRect.AnchorMax = Vector2.One;
+        backingRect.Size = new Vector2(100f, 330f);
+        backingRect.Position = new Vector2(0f, 10f);
+        var titleBox = UiKit.Group(box, "TitleBox", UiRect.Top, new Vector2(0f, -140f), new Vector2(700f, 100f));
         titleBox.AddComponent(new Image { Picture = Pictures.Pictures.QuietButton, Roundness = 0.5f });
         alert.titleText = UiKit.Title(titleBox, "titleText", "", 56f, UiRect.Middle, Vector2.Zero, new Vector2(680f, 90f));
-        alert.messageText = UiKit.Text(box, "messageText", "", 42f, UiRect.Top, new Vector2(0f, 30f), new Vector2(0f, 100f));
-        alert.messageText.Rect.AnchorMin = new Vector2(0f, 0f);
-        alert.messageText.Rect.AnchorMax = new Vector2(1f, 0f);
-        alert.messageText.Rect.Size = new Vector2(-80f, 100f);
-        alert.messageText.Rect.Pivot = new Vector2(0.5f, 0f);
-        var buttons = UiKit.Group(box, "Buttons", UiRect.Bottom, new Vector2(0f, 130f), new Vector2(900f, 100f));
+        alert.messageText = UiKit.Text(box, "messageText", "", 44f, UiRect.Middle, Vector2.Zero, Vector2.Zero);
+        alert.messageText.Rect.Stretch();
+        var buttons = UiKit.Group(box, "Buttons", UiRect.Bottom, new Vector2(0f, 160f), new Vector2(760f, 100f));
         alert.yesButton = UiKit.Button(buttons, "yesButton", "Yes", UiRect.Left, Vector2.Zero, new Vector2(300f, 96f));
         alert.noButton = UiKit.Button(buttons, "noButton", "No", UiRect.Right, Vector2.Zero, new Vector2(300f, 96f), primary: false);
         alert.okayButton = UiKit.Button(buttons, "okayButton", "OK", UiRect.Middle, Vector2.Zero, new Vector2(300f, 96f));

@@ -45,7 +45,12 @@ public static partial class MenuScene
         Action(column, "SettingsButton", "Settings", UiRect.Top, new Vector2(0f, step), new Vector2(UiKit.ButtonWidth, UiKit.ButtonHeight),
             () => menu.OpenPanels(SettingsIndex), primary: false);
         Action(column, "MoreGamesButton", "More games", UiRect.Top, new Vector2(0f, 2 * step), new Vector2(UiKit.ButtonWidth, UiKit.ButtonHeight),
-            () => menu.OpenPanels(MoreGamesIndex), primary: false);
+            () =>
+            {
+                // The promotion panel opens behind the countdown to an interstitial.
+                menu.OpenPanels(MoreGamesIndex);
+                menu.IntertialAd();
+            }, primary: false);
         UiKit.Button(column, "QuitButton", "Quit", UiRect.Top, new Vector2(0f, 3 * step), new Vector2(UiKit.ButtonWidth, UiKit.ButtonHeight), quit, primary: false);
 
         menu.UserCoins = [.. menu.UserCoins, coins];
@@ -183,7 +188,7 @@ public static partial class MenuScene
             {
                 var paint = k;
                 var swatch = UiKit.Panel(paints, "Paint" + (k + 1).ToString(CultureInfo.InvariantCulture), UiRect.TopLeft,
-                    new Vector2(30f + (k % 2) * 145f, 100f + (k / 2) * 130f), new Vector2(125f, 110f));
+                    new Vector2(30f + (k % 2) * 145f, 86f + (k / 2) * 112f), new Vector2(125f, 100f));
                 var image = swatch.GetComponent<Image>()!;
                 image.Picture = MenuPictures.Swatch(Vector4.Multiply(ColourOf(AircraftCatalog.Designs[i].Body), Paints[k]), "paint " + k);
                 var b = swatch.AddComponent(new Button { TargetImage = image });
