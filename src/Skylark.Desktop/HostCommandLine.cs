@@ -125,11 +125,8 @@ internal sealed class HostCommandLine
         DefaultValueFactory = _ => HostOptions.DefaultMsaa,
     };
 
-    private readonly Option<string?> _frameLog = new("--frame-log")
-    {
-        Description = "Write each window frame's time, CPU time and drawn load to this file, and the last frame's draws beside it (for the bench harness).",
-        HelpName = "FILE",
-    };
+    private readonly Option<string?> _frameLog = PathOption("--frame-log", "FILE",
+        "Write each window frame's time, CPU time and drawn load to this file, and the last frame's draws beside it (for the bench harness).");
 
     public HostCommandLine()
     {

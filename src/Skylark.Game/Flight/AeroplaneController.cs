@@ -14,11 +14,6 @@ public sealed class AeroplaneController : Behaviour
 {
     private static readonly Vector3 WorldUp = Vector3.UnitY;
     private const float MinTurningSpeed = 1f;
-    private readonly Ui.ReadoutText _speedText = new();
-    private readonly Ui.ReadoutText _distanceText = new();
-    private readonly Ui.ReadoutText _fuelText = new();
-    private readonly Ui.ReadoutText _altitudeText = new();
-    private readonly Ui.ReadoutText _altitudeDashText = new();
 
     public static AeroplaneController? _instances;
 
@@ -198,18 +193,17 @@ public sealed class AeroplaneController : Behaviour
         var v = Transform.InverseTransformDirection(body.Velocity).Z;
         _forwardSpeed = MathF.Max(0f, v);
         ForwardSpeed = (int)_forwardSpeed;
-        var speed = _speedText.Of(ForwardSpeed);
-        if (SpeedText != null) SpeedText.Text = speed;
-        if (SpeedTextDash != null) SpeedTextDash.Text = speed;
+        Ui.ReadoutText.Write(SpeedText, ForwardSpeed);
+        Ui.ReadoutText.Write(SpeedTextDash, ForwardSpeed);
 
         // Flown distance, forwards or backwards: it never shrinks, and fuel never comes back.
         var flown = MathF.Abs(v);
         traveledDistance += (int)flown * dt;
-        if (GroundText != null) GroundText.Text = _distanceText.Of(traveledDistance, "F0");
+        Ui.ReadoutText.Write(GroundText, traveledDistance, "F0");
 
         var rate = Preferences.GetInt("modenum", 0) == 0 ? 0.002f : 0.001f;
         fuel -= flown * rate * dt;
-        if (FuelText != null) FuelText.Text = _fuelText.Of(fuel, "F0", "%");
+        Ui.ReadoutText.Write(FuelText, fuel, "F0", "%");
 
         // Out of fuel: the level starts again with a fresh aircraft.
         if (fuel < 1f) Scenes.Load(2);
@@ -320,8 +314,8 @@ public sealed class AeroplaneController : Behaviour
         var h = GroundBelow(position, out var distance) ? MathF.Max(0f, distance - m_StandingHeight) : position.Y;
         // Rounded, not truncated: a whole-number readout then never strays more than half a unit.
         Altitude = MathF.Round(h, MidpointRounding.AwayFromZero);
-        if (AltitudeText != null) AltitudeText.Text = _altitudeText.Of(h, "G7");
-        if (AltitudeTextDash != null) AltitudeTextDash.Text = _altitudeDashText.Of((int)Altitude);
+        Ui.ReadoutText.Write(AltitudeText, h, "G7");
+        Ui.ReadoutText.Write(AltitudeTextDash, (int)Altitude);
         var gm = GameManager.instance;
         if (gm != null && gm.AltitideSlider != null) gm.AltitideSlider.Value = h / 1000f;
     }

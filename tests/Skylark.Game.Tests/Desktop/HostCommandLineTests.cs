@@ -125,6 +125,7 @@ public class HostCommandLineTests
     [InlineData("--data-dir", " \t", "--data-dir needs a folder name")]
     [InlineData("--script", "", "--script needs a file name")]
     [InlineData("--font", " ", "--font needs a file name")]
+    [InlineData("--frame-log", "", "--frame-log needs a file name")]
     public void EmptyOrBlankPaths_AreRefused(string option, string value, string reason)
     {
         var errors = ParseErrors("--headless", option, value);
