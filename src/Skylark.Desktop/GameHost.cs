@@ -112,7 +112,6 @@ internal sealed partial class GameHost : IScreenshotTaker, IDisposable
             DrawWorld();
             var canvasStart = GC.GetAllocatedBytesForCurrentThread();
             DrawCanvases();
-            DrawFocusRing();
             DrawImmediateGui();
             DrawAds();
             _canvasBytes = GC.GetAllocatedBytesForCurrentThread() - canvasStart;

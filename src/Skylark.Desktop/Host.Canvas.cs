@@ -44,12 +44,15 @@ internal sealed partial class GameHost
     private void DrawCanvases()
     {
         CollectButtonTints();
+        // The ring goes on with its widget's canvas, so a canvas in front (an ad's backdrop) covers it too.
+        var focusCanvas = _ui.FocusedWidget?.Rect.Canvas;
         var canvases = _ui.Canvases;
         for (var i = 0; i < canvases.Count; i++)
         {
             var canvas = canvases[i];
             if (!canvas.IsAttached || canvas.IsDestroyed || !canvas.Owner.ActiveInHierarchy) continue;
             DrawObject(canvas.Owner, canvas.Scale, Matrix3x2.Identity, turned: false);
+            if (canvas == focusCanvas) DrawFocusRing();
         }
         _textures.EndFrame();
     }
@@ -475,6 +478,11 @@ internal sealed partial class GameHost
         Raylib.DrawCircleV(handle, radius, ToColor(slider.HandleColor * tint));
     }
 
+    /// <summary>A toggle not much wider than tall is a check box; a wider one is a switch.</summary>
+    private static bool IsCheckBox(Rect r) => r.Width < r.Height * 1.5f;
+
+    private const float CheckBoxRoundness = 0.3f;
+
     private static void DrawToggle(Toggle toggle)
     {
         var r = toggle.Rect.GetScreenRect();
@@ -482,15 +490,14 @@ internal sealed partial class GameHost
         var dim = toggle.Interactable ? 1f : 0.5f;
         var tint = toggle.Color * new Vector4(1f, 1f, 1f, dim);
         var state = ToColor((toggle.IsOn ? toggle.OnColor : toggle.OffColor) * tint);
-        if (r.Width < r.Height * 1.5f)
+        if (IsCheckBox(r))
         {
-            // A check box.
-            Raylib.DrawRectangleRounded(ToRl(r), 0.3f, RoundSegments, ToColor(new Vector4(1f, 1f, 1f, 0.9f) * tint));
-            Raylib.DrawRectangleRoundedLinesEx(ToRl(r), 0.3f, RoundSegments, Math.Max(1f, r.Height * 0.06f), ToColor(new Vector4(0f, 0f, 0f, 0.5f * tint.W)));
+            Raylib.DrawRectangleRounded(ToRl(r), CheckBoxRoundness, RoundSegments, ToColor(new Vector4(1f, 1f, 1f, 0.9f) * tint));
+            Raylib.DrawRectangleRoundedLinesEx(ToRl(r), CheckBoxRoundness, RoundSegments, Math.Max(1f, r.Height * 0.06f), ToColor(new Vector4(0f, 0f, 0f, 0.5f * tint.W)));
             if (toggle.IsOn)
             {
                 var inset = r.Height * 0.2f;
-                Raylib.DrawRectangleRounded(ToRl(new Rect(r.X + inset, r.Y + inset, r.Width - 2 * inset, r.Height - 2 * inset)), 0.3f, RoundSegments, state);
+                Raylib.DrawRectangleRounded(ToRl(new Rect(r.X + inset, r.Y + inset, r.Width - 2 * inset, r.Height - 2 * inset)), CheckBoxRoundness, RoundSegments, state);
             }
             return;
         }
