@@ -23,8 +23,8 @@ public static class FlightBench
 
             // Take off with the script, then leave the aircraft climbing at full throttle before it would quit.
             const float dt = 1f / 60f;
-            const int airborneAfter = 25 * 60;
-            var runner = new ScenarioRunner(rt, ScenarioScript.FromFile(ScriptPath()), null);
+            var airborneAfter = (int)((Repository.FreeFlightQuitTime() - 10) * 60);
+            var runner = new ScenarioRunner(rt, ScenarioScript.FromFile(Repository.FreeFlightScript()), null);
             for (var i = 0; i < airborneAfter && !runner.Finished && !rt.QuitRequested; i++)
             {
                 runner.BeforeFrame();
@@ -53,15 +53,5 @@ public static class FlightBench
         {
             Directory.Delete(data, recursive: true);
         }
-    }
-
-    private static string ScriptPath()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            var candidate = Path.Combine(dir.FullName, ".ci", "scripts", "headless-freeflight.txt");
-            if (File.Exists(candidate)) return candidate;
-        }
-        throw new FileNotFoundException("The free-flight script .ci/scripts/headless-freeflight.txt was not found above the bench folder.");
     }
 }

@@ -52,6 +52,7 @@ internal sealed partial class GameHost : IScreenshotTaker, IDisposable
     public void Run(ScenarioRunner? runner, float? seconds)
     {
         if (!_open) Open();
+        OpenFrameLog();
         var watch = Stopwatch.StartNew();
         var last = watch.Elapsed;
         var dt = 1f / 60f;
@@ -80,10 +81,12 @@ internal sealed partial class GameHost : IScreenshotTaker, IDisposable
             var now = watch.Elapsed;
             dt = (float)(now - last).TotalSeconds;
             last = now;
+            LogFrame(dt, GC.GetAllocatedBytesForCurrentThread() - frameStart);
             if (_allocations?.Add(dt, GC.GetAllocatedBytesForCurrentThread() - frameStart, _canvasBytes) is string stats) _rt.Log.Line(stats);
 
             if (seconds is float limit && _rt.Clock.RealTime >= limit - 1e-4f) break;
         }
+        CloseFrameLog();
     }
 
     private void ApplyTargetFrameRate()
@@ -105,6 +108,7 @@ internal sealed partial class GameHost : IScreenshotTaker, IDisposable
 
     private void DrawFrame()
     {
+        _load.BeginFrame();
         Raylib.BeginDrawing();
         try
         {

@@ -54,6 +54,8 @@ internal sealed partial class GameHost
         var rect = new Rectangle(r.X, r.Y, r.Width, r.Height);
         Raylib.DrawRectangleRec(rect, AdBanner);
         Raylib.DrawRectangleLinesEx(rect, Math.Clamp(MathF.Min(r.Width, r.Height) * 0.02f, 1f, 3f), AdSoftInk);
+        _load.Shape("rect", new Rect(r.X, r.Y, r.Width, r.Height), 0f, 0f, AdBanner);
+        _load.Shape("outline", new Rect(r.X, r.Y, r.Width, r.Height), 0f, Math.Clamp(MathF.Min(r.Width, r.Height) * 0.02f, 1f, 3f), AdSoftInk);
         // The "Ad" mark in the corner, as real banners carry, so a test banner never reads as game UI.
         var badge = AdBadge(r.X + 2f, r.Y + 2f, Math.Clamp(r.Height * 0.28f, 12f, 30f));
 
@@ -79,6 +81,7 @@ internal sealed partial class GameHost
         var width = _ui.Measurer.Measure("Ad", text).X + height * 0.6f;
         var r = new Rect(x, y, width, height);
         Raylib.DrawRectangleRounded(new Rectangle(r.X, r.Y, r.Width, r.Height), 0.3f, 6, AdAccent);
+        _load.Shape("rounded", r, 0.3f, 0f, AdAccent);
         AdText("Ad", r, text, AdInk, TextAnchor.MiddleCenter);
         return r;
     }

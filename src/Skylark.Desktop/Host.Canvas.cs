@@ -33,7 +33,8 @@ internal sealed partial class GameHost
 
     private sealed class WrapCache
     {
-        public string? Text;
+        public int Version = -1;
+        public bool OneLine;
         public float Size;
         public float Width;
         public readonly List<string> Lines = new();
@@ -44,15 +45,15 @@ internal sealed partial class GameHost
     private void DrawCanvases()
     {
         CollectButtonTints();
-        // The ring goes on with its widget's canvas, so a canvas in front (an ad's backdrop) covers it too.
-        var focusCanvas = _ui.FocusedWidget?.Rect.Canvas;
         var canvases = _ui.Canvases;
+        // The ring goes on with its widget's canvas, so canvases above it cover it as they cover the widget.
+        var focused = _ui.FocusedWidget is { IsShown: true } f ? f.Rect.Canvas : null;
         for (var i = 0; i < canvases.Count; i++)
         {
             var canvas = canvases[i];
             if (!canvas.IsAttached || canvas.IsDestroyed || !canvas.Owner.ActiveInHierarchy) continue;
             DrawObject(canvas.Owner, canvas.Scale, Matrix3x2.Identity, turned: false);
-            if (canvas == focusCanvas) DrawFocusRing();
+            if (canvas == focused) DrawFocusRing();
         }
         _textures.EndFrame();
     }
@@ -204,6 +205,7 @@ internal sealed partial class GameHost
                 else if (roundness > 0f) Raylib.DrawRectangleRounded(ToRl(dest), roundness, RoundSegments, ToColor(color));
                 else Raylib.DrawRectangleRec(ToRl(dest), ToColor(color));
             }
+            _load.Shape(texture != null || radial ? "picture" : roundness > 0f ? "rounded" : "rect", dest, roundness, 0f, ToColor(color));
             if (shaped) Raylib.EndShaderMode();
         }
 
@@ -213,6 +215,7 @@ internal sealed partial class GameHost
             var outline = ToColor(image.OutlineColor * new Vector4(1f, 1f, 1f, image.Color.W));
             if (roundness > 0f) Raylib.DrawRectangleRoundedLinesEx(ToRl(rect), roundness, RoundSegments, thickness, outline);
             else Raylib.DrawRectangleLinesEx(ToRl(rect), thickness, outline);
+            _load.Shape(roundness > 0f ? "rounded-outline" : "outline", rect, roundness, thickness, outline);
         }
     }
 
@@ -358,51 +361,62 @@ internal sealed partial class GameHost
 
     private void DrawLabel(Label label, float scale)
     {
-        if (label.Text.Length == 0 || label.Color.W <= 0f) return;
+        var text = label.TextSpan;
+        if (text.Length == 0 || label.Color.W <= 0f) return;
         var r = label.Rect.GetRect();
         var size = label.FontSize;
         var width = label.Wrap ? r.Width : float.PositiveInfinity;
         var wrap = _labelWraps.GetOrCreateValue(label);
-        if (!ReferenceEquals(wrap.Text, label.Text) || wrap.Size != size || wrap.Width != width)
+        if (wrap.Version != label.TextVersion || wrap.Size != size || wrap.Width != width)
         {
-            TextLayout.Wrap(_ui.Measurer, label.Text, size, width, wrap.Lines);
-            wrap.Text = label.Text;
+            // One line that fits is drawn from the label's characters; only longer texts are laid out.
+            wrap.OneLine = text.IndexOf('\n') < 0 && (float.IsInfinity(width) || MeasureText(text, size).X <= width);
+            if (wrap.OneLine) wrap.Lines.Clear();
+            else TextLayout.Wrap(_ui.Measurer, label.Text, size, width, wrap.Lines);
+            wrap.Version = label.TextVersion;
             wrap.Size = size;
             wrap.Width = width;
         }
-        DrawTextBlock(wrap.Lines, _ui.Measurer, r, size, scale, label.Alignment, ToColor(label.Color), label.Shadow, label.Bold);
+        if (wrap.OneLine) DrawTextLine(text, r, size, scale, label.Alignment, ToColor(label.Color), label.Shadow, label.Bold);
+        else DrawTextBlock(wrap.Lines, _ui.Measurer, r, size, scale, label.Alignment, ToColor(label.Color), label.Shadow, label.Bold);
     }
 
     /// <summary>Lines laid out in <paramref name="r"/> (measuring units), drawn at <paramref name="scale"/> pixels per unit.</summary>
     private void DrawTextBlock(List<string> lines, ITextMeasurer m, Rect r, float size, float scale, TextAnchor anchor, Color color, bool shadow, bool bold)
     {
         var lineHeight = m.Measure("Hg", size).Y;
-        var blockHeight = lines.Count * lineHeight;
-        var y = anchor switch
-        {
-            TextAnchor.UpperLeft or TextAnchor.UpperCenter or TextAnchor.UpperRight => r.Y,
-            TextAnchor.LowerLeft or TextAnchor.LowerCenter or TextAnchor.LowerRight => r.YMax - blockHeight,
-            _ => r.Y + (r.Height - blockHeight) / 2f,
-        };
-        var px = size * scale;
-        var shadowColor = new Color((byte)0, (byte)0, (byte)0, (byte)(color.A * 0.55f));
-        var shadowOffset = new Vector2(Math.Max(1f, px * 0.06f));
-        var boldOffset = new Vector2(Math.Max(1f, px * 0.03f), 0f);
+        var y = BlockTop(r, anchor, lines.Count * lineHeight);
         foreach (var line in lines)
         {
-            var w = m.Measure(line, size).X;
-            var x = anchor switch
-            {
-                TextAnchor.UpperLeft or TextAnchor.MiddleLeft or TextAnchor.LowerLeft => r.X,
-                TextAnchor.UpperRight or TextAnchor.MiddleRight or TextAnchor.LowerRight => r.XMax - w,
-                _ => r.X + (r.Width - w) / 2f,
-            };
-            var pos = new Vector2(MathF.Round(x * scale), MathF.Round(y * scale));
-            if (shadow) DrawText(line, pos + shadowOffset, px, shadowColor);
-            DrawText(line, pos, px, color);
-            if (bold) DrawText(line, pos + boldOffset, px, color);
+            DrawLine(line, m.Measure(line, size).X, r, y, size, scale, anchor, color, shadow, bold);
             y += lineHeight;
         }
+    }
+
+    /// <summary>One line of characters laid out like a one-line block, without making a string of it.</summary>
+    private void DrawTextLine(ReadOnlySpan<char> line, Rect r, float size, float scale, TextAnchor anchor, Color color, bool shadow, bool bold) =>
+        DrawLine(line, MeasureText(line, size).X, r, BlockTop(r, anchor, MeasureText("Hg", size).Y), size, scale, anchor, color, shadow, bold);
+
+    private static float BlockTop(Rect r, TextAnchor anchor, float blockHeight) => anchor switch
+    {
+        TextAnchor.UpperLeft or TextAnchor.UpperCenter or TextAnchor.UpperRight => r.Y,
+        TextAnchor.LowerLeft or TextAnchor.LowerCenter or TextAnchor.LowerRight => r.YMax - blockHeight,
+        _ => r.Y + (r.Height - blockHeight) / 2f,
+    };
+
+    private void DrawLine(ReadOnlySpan<char> line, float width, Rect r, float y, float size, float scale, TextAnchor anchor, Color color, bool shadow, bool bold)
+    {
+        var x = anchor switch
+        {
+            TextAnchor.UpperLeft or TextAnchor.MiddleLeft or TextAnchor.LowerLeft => r.X,
+            TextAnchor.UpperRight or TextAnchor.MiddleRight or TextAnchor.LowerRight => r.XMax - width,
+            _ => r.X + (r.Width - width) / 2f,
+        };
+        var px = size * scale;
+        var pos = new Vector2(MathF.Round(x * scale), MathF.Round(y * scale));
+        if (shadow) DrawText(line, pos + new Vector2(Math.Max(1f, px * 0.06f)), px, new Color((byte)0, (byte)0, (byte)0, (byte)(color.A * 0.55f)));
+        DrawText(line, pos, px, color);
+        if (bold) DrawText(line, pos + new Vector2(Math.Max(1f, px * 0.03f), 0f), px, color);
     }
 
     private void DrawImmediateGui()
@@ -443,7 +457,7 @@ internal sealed partial class GameHost
 
     // ---- Controls --------------------------------------------------------------------------
 
-    private static void DrawSlider(Slider slider)
+    private void DrawSlider(Slider slider)
     {
         var r = slider.Rect.GetScreenRect();
         if (r.Width <= 0f || r.Height <= 0f) return;
@@ -456,6 +470,7 @@ internal sealed partial class GameHost
             ? new Rect(r.X, r.Y + r.Height * 0.3f, r.Width, r.Height * 0.4f)
             : new Rect(r.X + r.Width * 0.3f, r.Y, r.Width * 0.4f, r.Height);
         Raylib.DrawRectangleRounded(ToRl(track), 1f, RoundSegments, ToColor(slider.TrackColor * tint));
+        _load.Shape("rounded", track, 1f, 0f, ToColor(slider.TrackColor * tint));
 
         var fill = slider.Direction switch
         {
@@ -464,7 +479,11 @@ internal sealed partial class GameHost
             SliderDirection.BottomToTop => track with { Y = track.YMax - track.Height * t, Height = track.Height * t },
             _ => track with { Height = track.Height * t },
         };
-        if (t > 0f) Raylib.DrawRectangleRounded(ToRl(fill), 1f, RoundSegments, ToColor(slider.FillColor * tint));
+        if (t > 0f)
+        {
+            Raylib.DrawRectangleRounded(ToRl(fill), 1f, RoundSegments, ToColor(slider.FillColor * tint));
+            _load.Shape("rounded", fill, 1f, 0f, ToColor(slider.FillColor * tint));
+        }
 
         var handle = slider.Direction switch
         {
@@ -476,6 +495,8 @@ internal sealed partial class GameHost
         var radius = Math.Max(4f, thickness * 0.5f);
         Raylib.DrawCircleV(handle, radius + 1.5f, ToColor(new Vector4(0f, 0f, 0f, 0.35f * tint.W)));
         Raylib.DrawCircleV(handle, radius, ToColor(slider.HandleColor * tint));
+        _load.Circle(handle, radius + 1.5f, ToColor(new Vector4(0f, 0f, 0f, 0.35f * tint.W)));
+        _load.Circle(handle, radius, ToColor(slider.HandleColor * tint));
     }
 
     /// <summary>A toggle not much wider than tall is a check box; a wider one is a switch.</summary>
@@ -483,7 +504,7 @@ internal sealed partial class GameHost
 
     private const float CheckBoxRoundness = 0.3f;
 
-    private static void DrawToggle(Toggle toggle)
+    private void DrawToggle(Toggle toggle)
     {
         var r = toggle.Rect.GetScreenRect();
         if (r.Width <= 0f || r.Height <= 0f) return;
@@ -494,10 +515,13 @@ internal sealed partial class GameHost
         {
             Raylib.DrawRectangleRounded(ToRl(r), CheckBoxRoundness, RoundSegments, ToColor(new Vector4(1f, 1f, 1f, 0.9f) * tint));
             Raylib.DrawRectangleRoundedLinesEx(ToRl(r), CheckBoxRoundness, RoundSegments, Math.Max(1f, r.Height * 0.06f), ToColor(new Vector4(0f, 0f, 0f, 0.5f * tint.W)));
+            _load.Shape("rounded", r, CheckBoxRoundness, 0f, ToColor(new Vector4(1f, 1f, 1f, 0.9f) * tint));
+            _load.Shape("rounded-outline", r, CheckBoxRoundness, Math.Max(1f, r.Height * 0.06f), ToColor(new Vector4(0f, 0f, 0f, 0.5f * tint.W)));
             if (toggle.IsOn)
             {
                 var inset = r.Height * 0.2f;
                 Raylib.DrawRectangleRounded(ToRl(new Rect(r.X + inset, r.Y + inset, r.Width - 2 * inset, r.Height - 2 * inset)), CheckBoxRoundness, RoundSegments, state);
+                _load.Shape("rounded", new Rect(r.X + inset, r.Y + inset, r.Width - 2 * inset, r.Height - 2 * inset), CheckBoxRoundness, 0f, state);
             }
             return;
         }
@@ -506,6 +530,8 @@ internal sealed partial class GameHost
         var knobRadius = r.Height * 0.4f;
         var knobX = toggle.IsOn ? r.XMax - r.Height / 2f : r.X + r.Height / 2f;
         Raylib.DrawCircleV(new Vector2(knobX, r.Centre.Y), knobRadius, ToColor(new Vector4(1f, 1f, 1f, tint.W)));
+        _load.Shape("rounded", r, 1f, 0f, state);
+        _load.Circle(new Vector2(knobX, r.Centre.Y), knobRadius, ToColor(new Vector4(1f, 1f, 1f, tint.W)));
     }
 
     private void DrawTextInput(TextInput input, float scale)
@@ -517,6 +543,8 @@ internal sealed partial class GameHost
         Raylib.DrawRectangleRounded(ToRl(r), 0.25f, RoundSegments, ToColor(tint));
         var outline = focused ? new Vector4(0.2f, 0.5f, 1f, 1f) : new Vector4(0f, 0f, 0f, 0.35f);
         Raylib.DrawRectangleRoundedLinesEx(ToRl(r), 0.25f, RoundSegments, focused ? Math.Max(2f, 3f * scale) : Math.Max(1f, 2f * scale), ToColor(outline * new Vector4(1f, 1f, 1f, tint.W)));
+        _load.Shape("rounded", r, 0.25f, 0f, ToColor(tint));
+        _load.Shape("rounded-outline", r, 0.25f, focused ? Math.Max(2f, 3f * scale) : Math.Max(1f, 2f * scale), ToColor(outline * new Vector4(1f, 1f, 1f, tint.W)));
 
         var px = input.FontSize * scale;
         var pad = Math.Max(4f, px * 0.3f);
@@ -539,7 +567,7 @@ internal sealed partial class GameHost
         PopClip();
     }
 
-    private static void DrawJoystick(Joystick stick, float scale)
+    private void DrawJoystick(Joystick stick, float scale)
     {
         var r = stick.Rect.GetScreenRect();
         var radius = Math.Min(r.Width, r.Height) / 2f;
@@ -548,6 +576,9 @@ internal sealed partial class GameHost
         Raylib.DrawCircleV(centre, radius, ToColor(stick.BaseColor * stick.Color));
         Raylib.DrawCircleLinesV(centre, radius, ToColor(new Vector4(1f, 1f, 1f, 0.5f) * stick.Color));
         Raylib.DrawCircleV(centre + stick.KnobOffset * scale, radius * 0.45f, ToColor(stick.KnobColor * stick.Color));
+        _load.Circle(centre, radius, ToColor(stick.BaseColor * stick.Color));
+        _load.Shape("circle-outline", new Rect(centre.X - radius, centre.Y - radius, radius * 2f, radius * 2f), 1f, 1f, ToColor(new Vector4(1f, 1f, 1f, 0.5f) * stick.Color));
+        _load.Circle(centre + stick.KnobOffset * scale, radius * 0.45f, ToColor(stick.KnobColor * stick.Color));
     }
 
     // ---- Conversions -----------------------------------------------------------------------

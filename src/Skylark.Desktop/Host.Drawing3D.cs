@@ -18,7 +18,7 @@ internal sealed partial class GameHost
     /// <summary>Makes the 3D renderer once the window has a GL context, and lets cameras draw at once through it.</summary>
     private void OpenWorld()
     {
-        _world = new WorldRenderer(_rt, TextureFor);
+        _world = new WorldRenderer(_rt, TextureFor, _load);
         RenderScene.Of(_rt).Host = _world;
     }
 

@@ -125,6 +125,9 @@ internal sealed class HostCommandLine
         DefaultValueFactory = _ => HostOptions.DefaultMsaa,
     };
 
+    private readonly Option<string?> _frameLog = PathOption("--frame-log", "FILE",
+        "Write each window frame's time, CPU time and drawn load to this file, and the last frame's draws beside it (for the bench harness).");
+
     public HostCommandLine()
     {
         _vsync.AcceptOnlyFromAmong("on", "off");
@@ -142,7 +145,7 @@ internal sealed class HostCommandLine
             _width, _height, _fullscreen,
             _ads, _adViewer, _consent, _adsDebug, _font, _frameStats,
             _level, _autopilot,
-            _vsync, _fpsLimit, _msaa,
+            _vsync, _fpsLimit, _msaa, _frameLog,
         };
         // The version of this program, not of whatever process hosts the parser.
         foreach (var option in Root.Options)
@@ -233,6 +236,7 @@ internal sealed class HostCommandLine
         VSync = r.GetValue(_vsync) != "off",
         FpsLimit = r.GetValue(_fpsLimit),
         Msaa = r.GetValue(_msaa),
+        FrameLogPath = r.GetValue(_frameLog),
     };
 
     /// <summary>A level number, "free", or else a level file.</summary>

@@ -67,4 +67,7 @@ internal sealed record HostOptions
 
     /// <summary>Samples per pixel: 0 or 4.</summary>
     public int Msaa { get; init; } = DefaultMsaa;
+
+    /// <summary>Where a window run writes each frame's times and load, for the bench harness.</summary>
+    public string? FrameLogPath { get; init; }
 }

@@ -13,6 +13,8 @@ public static class GameSetup
     public static void Register(Runtime rt)
     {
         ArgumentNullException.ThrowIfNull(rt);
+        // The clips build on worker threads while the host opens its window and builds the boot scene.
+        Content.Sounds.GameSounds.StartBuilding();
         rt.Scenes.Register(BootIndex, "Boot", BootScene.Build);
         rt.Scenes.Register(MenuIndex, "MainMenu", MenuScene.Build);
         rt.Scenes.Register(GameplayIndex, "Gameplay", GameplayScene.Build);

@@ -4,20 +4,21 @@ using Raylib_cs;
 namespace Skylark.Desktop.World3D;
 
 /// <summary>
-/// The one shader every surface, the sky and the particles are drawn with: a directional light with
-/// diffuse and ambient terms, vertex colour x material colour x picture, emission, distance fog, an
-/// unlit switch, alpha for see-through surfaces, and a sky mode that paints the gradient by direction.
-/// Uniforms are only sent when their value changes.
+/// The shading of every surface, the sky and the particles: a directional light with diffuse and
+/// ambient terms, vertex colour x material colour x picture, emission, distance fog, unlit
+/// surfaces, alpha for see-through ones, and the sky gradient by direction. One GLSL source is
+/// compiled into a program per case (kind, alpha handling, fog mode), made when first needed, so
+/// no fragment branches on what a surface is, only cut-out pictures carry a discard, and the light
+/// is worked out per vertex. Uniforms are sent only when their value changes.
 /// </summary>
 internal sealed unsafe class LitShader : IDisposable
 {
-    // Surface kinds, sent as a float: lit, unlit, sky.
+    // Surface kinds: lit, unlit, sky.
     public const float Lit = 0f;
     public const float UnlitKind = 1f;
     public const float SkyKind = 2f;
 
     private const string VertexSource = """
-        #version 330
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
@@ -26,37 +27,47 @@ internal sealed unsafe class LitShader : IDisposable
         uniform mat4 matModel;
         uniform mat4 matNormal;
         uniform vec2 uvScale;
+        uniform vec3 lightDir;
         out vec3 fragPosition;
         out vec2 fragTexCoord;
-        out vec3 fragNormal;
         out vec4 fragColor;
+        // Lit: the diffuse term for the front face (x) and the back face (y).
+        out vec2 fragLight;
+        // Sky: the direction from the eye (the sphere is centred on it).
+        out vec3 fragDirection;
         void main()
         {
             fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
             fragTexCoord = vertexTexCoord * uvScale;
-            fragNormal = vec3(matNormal * vec4(vertexNormal, 0.0));
             fragColor = vertexColor;
+        #if KIND == 0
+            vec3 n = vec3(matNormal * vec4(vertexNormal, 0.0));
+            float len = length(n);
+            n = len > 0.0 ? n / len : vec3(0.0, 1.0, 0.0);
+            float facing = dot(n, -lightDir);
+            fragLight = vec2(max(facing, 0.0), max(-facing, 0.0));
+        #else
+            fragLight = vec2(0.0);
+        #endif
+            fragDirection = vertexPosition;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
 
     private const string FragmentSource = """
-        #version 330
         in vec3 fragPosition;
         in vec2 fragTexCoord;
-        in vec3 fragNormal;
         in vec4 fragColor;
+        in vec2 fragLight;
+        in vec3 fragDirection;
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
         uniform vec3 viewPos;
-        uniform vec3 lightDir;
         uniform vec3 lightColor;
         uniform vec3 ambient;
         uniform vec3 emission;
-        // x: kind (0 lit, 1 unlit, 2 sky), y: 1 when blended by alpha
-        uniform vec2 surface;
-        // x: mode (0 none, 1 linear, 2 exp, 3 exp2), y: start, z: end, w: density
-        uniform vec4 fog;
+        // Linear: x scale, y offset of the distance; exponential: x the rate per unit of distance.
+        uniform vec2 fog;
         uniform vec4 fogColor;
         uniform vec4 skyTop;
         uniform vec4 skyHorizon;
@@ -65,112 +76,163 @@ internal sealed unsafe class LitShader : IDisposable
 
         float fogAmount(float d)
         {
-            d = max(d, 0.0);
-            if (fog.x < 0.5) return 0.0;
-            if (fog.x < 1.5) {
-                if (fog.z <= fog.y) return d >= fog.z ? 1.0 : 0.0;
-                return clamp((d - fog.y) / (fog.z - fog.y), 0.0, 1.0);
-            }
-            float k = max(fog.w, 0.0) * d;
-            if (fog.x < 2.5) return 1.0 - exp(-k);
-            return 1.0 - exp(-k * k);
+        #if FOG == 1
+            return clamp(d * fog.x + fog.y, 0.0, 1.0);
+        #elif FOG == 2
+            return 1.0 - exp2(-fog.x * d);
+        #elif FOG == 3
+            float k = fog.x * d;
+            return 1.0 - exp2(-k * k);
+        #else
+            return 0.0;
+        #endif
         }
 
         void main()
         {
-            vec3 toEye = fragPosition - viewPos;
-            if (surface.x > 1.5) {
-                float y = normalize(toEye).y;
-                vec4 sky = y >= 0.0
-                    ? mix(skyHorizon, skyTop, sqrt(clamp(y, 0.0, 1.0)))
-                    : mix(skyHorizon, skyGround, clamp(-y * 6.0, 0.0, 1.0));
-                // Fogged scenes fade into the fog at the horizon, so far terrain meets the sky.
-                float haze = fog.x > 0.5 ? pow(1.0 - abs(y), 8.0) : 0.0;
-                finalColor = vec4(mix(sky.rgb, fogColor.rgb, haze), 1.0);
-                return;
-            }
+        #if KIND == 2
+            // The sphere's own points are unit directions; between them they sag by under 1%.
+            float y = clamp(fragDirection.y, -1.0, 1.0);
+            vec4 sky = y >= 0.0
+                ? mix(skyHorizon, skyTop, sqrt(y))
+                : mix(skyHorizon, skyGround, min(-y * 6.0, 1.0));
+        #if FOG != 0
+            // Fogged scenes fade into the fog at the horizon, so far terrain meets the sky.
+            float h = 1.0 - abs(y);
+            h *= h; h *= h; h *= h;
+            finalColor = vec4(mix(sky.rgb, fogColor.rgb, h), 1.0);
+        #else
+            finalColor = vec4(sky.rgb, 1.0);
+        #endif
+        #else
             vec4 texel = texture(texture0, fragTexCoord);
             vec4 base = texel * colDiffuse * fragColor;
-            if (surface.y < 0.5 && texel.a < 0.5) discard;
-            vec3 rgb;
-            if (surface.x > 0.5) {
-                rgb = base.rgb + emission;
-            } else {
-                vec3 n = fragNormal;
-                float len = length(n);
-                n = len > 0.0 ? n / len : vec3(0.0, 1.0, 0.0);
-                if (!gl_FrontFacing) n = -n;
-                float diffuse = max(dot(n, -lightDir), 0.0);
-                rgb = base.rgb * (ambient + lightColor * diffuse) + emission;
-            }
-            rgb = mix(rgb, fogColor.rgb, fogAmount(length(toEye)));
-            finalColor = vec4(rgb, surface.y > 0.5 ? base.a : 1.0);
+        #if ALPHA == 1
+            if (texel.a < 0.5) discard;
+        #endif
+        #if KIND == 0
+            float diffuse = gl_FrontFacing ? fragLight.x : fragLight.y;
+            vec3 rgb = base.rgb * (ambient + lightColor * diffuse) + emission;
+        #else
+            vec3 rgb = base.rgb + emission;
+        #endif
+        #if FOG != 0
+            rgb = mix(rgb, fogColor.rgb, fogAmount(max(length(fragPosition - viewPos), 0.0)));
+        #endif
+        #if ALPHA == 2
+            finalColor = vec4(rgb, base.a);
+        #else
+            finalColor = vec4(rgb, 1.0);
+        #endif
+        #endif
         }
         """;
 
-    private readonly int _viewPos, _lightDir, _lightColor, _ambient, _emission, _surface, _fog, _fogColor, _skyTop, _skyHorizon, _skyGround, _uvScale, _colDiffuse, _matModel, _matNormal;
+    /// <summary>How a surface treats the picture's alpha: ignored, cut out at one half, or blended.</summary>
+    public enum Alpha
+    {
+        Opaque = 0,
+        Cutout = 1,
+        Blended = 2,
+    }
 
-    private Vector3 _lastEmission = new(float.NaN);
-    private Vector2 _lastSurface = new(float.NaN);
-    private Vector2 _lastUvScale = new(float.NaN);
+    private sealed class Program
+    {
+        public Shader Shader;
+        public int ViewPos, LightDir, LightColor, Ambient, Emission, Fog, FogColor, SkyTop, SkyHorizon, SkyGround, UvScale, ColDiffuse, MatModel, MatNormal;
+        public int FrameApplied = -1;
+        public Vector3 LastEmission = new(float.NaN);
+        public Vector2 LastUvScale = new(float.NaN);
+    }
+
+    private readonly Dictionary<int, Program> _programs = new();
+    private Program _current;
+
+    // The frame's values, sent to each program the first time it draws in the frame.
+    private int _frame;
+    private Vector3 _viewPos, _lightDir, _lightColour, _ambient;
+    private Vector2 _fog;
+    private int _fogMode;
+    private Vector4 _fogColour, _skyTop, _skyHorizon, _skyGround;
 
     public LitShader()
     {
-        Shader = Raylib.LoadShaderFromMemory(VertexSource, FragmentSource);
-        if (!Raylib.IsShaderValid(Shader))
-            throw new InvalidOperationException("The 3D shader did not compile: this machine's graphics driver may lack OpenGL 3.3.");
-        _viewPos = Location("viewPos");
-        _lightDir = Location("lightDir");
-        _lightColor = Location("lightColor");
-        _ambient = Location("ambient");
-        _emission = Location("emission");
-        _surface = Location("surface");
-        _fog = Location("fog");
-        _fogColor = Location("fogColor");
-        _skyTop = Location("skyTop");
-        _skyHorizon = Location("skyHorizon");
-        _skyGround = Location("skyGround");
-        _uvScale = Location("uvScale");
-        _colDiffuse = Location("colDiffuse");
-        _matModel = Location("matModel");
-        _matNormal = Location("matNormal");
+        // Compile the common case now, so a driver without OpenGL 3.3 is found at start.
+        _current = ProgramFor(0, Alpha.Opaque, 0);
     }
 
-    public Shader Shader { get; private set; }
+    /// <summary>The program chosen by the last <see cref="SetSurface"/>.</summary>
+    public Shader Shader => _current.Shader;
 
-    private int Location(string name) => Raylib.GetShaderLocation(Shader, name);
+    /// <summary>Programs compiled so far.</summary>
+    public int Programs => _programs.Count;
 
+    /// <param name="fog">x: mode (0 none, 1 linear, 2 exp, 3 exp2), y: start, z: end, w: density.</param>
     public void SetFrame(Vector3 viewPos, Vector3 lightDir, Vector3 lightColour, Vector3 ambient, Vector4 fog, Vector4 fogColour, Vector4 skyTop, Vector4 skyHorizon, Vector4 skyGround)
     {
-        Set(_viewPos, viewPos);
-        Set(_lightDir, lightDir);
-        Set(_lightColor, lightColour);
-        Set(_ambient, ambient);
-        Set(_fog, fog);
-        Set(_fogColor, fogColour);
-        Set(_skyTop, skyTop);
-        Set(_skyHorizon, skyHorizon);
-        Set(_skyGround, skyGround);
+        _frame++;
+        _viewPos = viewPos;
+        _lightDir = lightDir;
+        _lightColour = lightColour;
+        _ambient = ambient;
+        _fogMode = Math.Clamp((int)fog.X, 0, 3);
+        _fog = FogTerms(_fogMode, fog.Y, fog.Z, fog.W);
+        _fogColour = fogColour;
+        _skyTop = skyTop;
+        _skyHorizon = skyHorizon;
+        _skyGround = skyGround;
     }
 
-    /// <summary>Per-surface values the material map does not carry.</summary>
-    public void SetSurface(float kind, bool blended, Vector3 emission, Vector2 uvScale)
+    /// <summary>
+    /// The fog's terms as the fragment needs them: linear as a scale and offset of the distance
+    /// (a step at the end when the end is not past the start), exponential as a base-2 rate.
+    /// </summary>
+    internal static Vector2 FogTerms(int mode, float start, float end, float density)
     {
-        var surface = new Vector2(kind, blended ? 1f : 0f);
-        if (surface != _lastSurface)
+        const float Log2E = 1.44269504f;
+        switch (mode)
         {
-            _lastSurface = surface;
-            Set(_surface, surface);
+            case 1:
+                if (end <= start) return new Vector2(1e6f, 0.5f - end * 1e6f);
+                var scale = 1f / (end - start);
+                return new Vector2(scale, -start * scale);
+            case 2:
+                return new Vector2(MathF.Max(density, 0f) * Log2E, 0f);
+            case 3:
+                return new Vector2(MathF.Max(density, 0f) * MathF.Sqrt(Log2E), 0f);
+            default:
+                return Vector2.Zero;
         }
-        if (emission != _lastEmission)
+    }
+
+    /// <summary>Chooses the program for a surface and sets the values the material map does not carry.</summary>
+    public void SetSurface(float kind, Alpha alpha, Vector3 emission, Vector2 uvScale)
+    {
+        var k = (int)kind;
+        var p = ProgramFor(k, k == 2 ? Alpha.Opaque : alpha, _fogMode);
+        _current = p;
+        if (p.FrameApplied != _frame)
         {
-            _lastEmission = emission;
-            Set(_emission, emission);
+            p.FrameApplied = _frame;
+            Set(p, p.ViewPos, _viewPos);
+            Set(p, p.LightDir, _lightDir);
+            Set(p, p.LightColor, _lightColour);
+            Set(p, p.Ambient, _ambient);
+            Set(p, p.Fog, _fog);
+            Set(p, p.FogColor, _fogColour);
+            Set(p, p.SkyTop, _skyTop);
+            Set(p, p.SkyHorizon, _skyHorizon);
+            Set(p, p.SkyGround, _skyGround);
         }
-        if (uvScale != _lastUvScale)
+        if (emission != p.LastEmission)
         {
-            _lastUvScale = uvScale;
-            Set(_uvScale, uvScale);
+            p.LastEmission = emission;
+            Set(p, p.Emission, emission);
+        }
+        if (uvScale != p.LastUvScale)
+        {
+            p.LastUvScale = uvScale;
+            Set(p, p.UvScale, uvScale);
         }
     }
 
@@ -180,19 +242,40 @@ internal sealed unsafe class LitShader : IDisposable
     /// </summary>
     public void SetBatchState(Vector4 colour)
     {
-        Raylib.SetShaderValueMatrix(Shader, _matModel, Matrix4x4.Identity);
-        Raylib.SetShaderValueMatrix(Shader, _matNormal, Matrix4x4.Identity);
-        Set(_colDiffuse, colour);
+        Raylib.SetShaderValueMatrix(_current.Shader, _current.MatModel, Matrix4x4.Identity);
+        Raylib.SetShaderValueMatrix(_current.Shader, _current.MatNormal, Matrix4x4.Identity);
+        Set(_current, _current.ColDiffuse, colour);
     }
 
-    private void Set(int location, Vector2 v) => Raylib.SetShaderValue(Shader, location, &v, ShaderUniformDataType.Vec2);
-    private void Set(int location, Vector3 v) => Raylib.SetShaderValue(Shader, location, &v, ShaderUniformDataType.Vec3);
-    private void Set(int location, Vector4 v) => Raylib.SetShaderValue(Shader, location, &v, ShaderUniformDataType.Vec4);
+    private Program ProgramFor(int kind, Alpha alpha, int fog)
+    {
+        var key = kind | (int)alpha << 2 | fog << 4;
+        if (_programs.TryGetValue(key, out var p)) return p;
+        var defines = $"#version 330\n#define KIND {kind}\n#define ALPHA {(int)alpha}\n#define FOG {fog}\n";
+        var shader = Raylib.LoadShaderFromMemory(defines + VertexSource, defines + FragmentSource);
+        if (!Raylib.IsShaderValid(shader))
+            throw new InvalidOperationException("The 3D shader did not compile: this machine's graphics driver may lack OpenGL 3.3.");
+        int L(string name) => Raylib.GetShaderLocation(shader, name);
+        p = new Program
+        {
+            Shader = shader,
+            ViewPos = L("viewPos"), LightDir = L("lightDir"), LightColor = L("lightColor"), Ambient = L("ambient"),
+            Emission = L("emission"), Fog = L("fog"), FogColor = L("fogColor"), SkyTop = L("skyTop"),
+            SkyHorizon = L("skyHorizon"), SkyGround = L("skyGround"), UvScale = L("uvScale"),
+            ColDiffuse = L("colDiffuse"), MatModel = L("matModel"), MatNormal = L("matNormal"),
+        };
+        _programs[key] = p;
+        return p;
+    }
+
+    // A location of -1 (a uniform this program compiled out) is ignored by raylib.
+    private static void Set(Program p, int location, Vector2 v) => Raylib.SetShaderValue(p.Shader, location, &v, ShaderUniformDataType.Vec2);
+    private static void Set(Program p, int location, Vector3 v) => Raylib.SetShaderValue(p.Shader, location, &v, ShaderUniformDataType.Vec3);
+    private static void Set(Program p, int location, Vector4 v) => Raylib.SetShaderValue(p.Shader, location, &v, ShaderUniformDataType.Vec4);
 
     public void Dispose()
     {
-        if (Shader.Id == 0) return;
-        Raylib.UnloadShader(Shader);
-        Shader = default;
+        foreach (var p in _programs.Values) Raylib.UnloadShader(p.Shader);
+        _programs.Clear();
     }
 }

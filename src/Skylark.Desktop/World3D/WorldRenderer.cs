@@ -1,5 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
+using Skylark.Desktop.Diagnostics;
 using Skylark.Engine.Core;
 using Skylark.Engine.Rendering;
 using Camera = Skylark.Engine.Rendering.Camera;
@@ -40,8 +41,9 @@ internal sealed unsafe class WorldRenderer : IRenderHost, IDisposable
 
     private int _cameras, _drawCalls, _meshesDrawn, _culled, _particles;
 
-    public WorldRenderer(Runtime runtime, Func<Picture, Texture2D> textureFor)
+    public WorldRenderer(Runtime runtime, Func<Picture, Texture2D> textureFor, FrameRecorder? recorder = null)
     {
+        Recorder = recorder ?? new FrameRecorder();
         _rt = runtime ?? throw new ArgumentNullException(nameof(runtime));
         _textureFor = textureFor ?? throw new ArgumentNullException(nameof(textureFor));
         _scene = RenderScene.Of(runtime);
@@ -50,6 +52,9 @@ internal sealed unsafe class WorldRenderer : IRenderHost, IDisposable
         _material.Shader = _shader.Shader;
         _white = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
     }
+
+    /// <summary>Counts draw calls and triangles, and keeps a frame's draws when asked.</summary>
+    public FrameRecorder Recorder { get; }
 
     /// <summary>Counts of the last frame drawn by <see cref="DrawFrame"/>.</summary>
     public WorldFrameStats LastFrame { get; private set; }
@@ -121,6 +126,12 @@ internal sealed unsafe class WorldRenderer : IRenderHost, IDisposable
             Projection = CameraProjection.Perspective,
         };
         Raylib.BeginMode3D(view);
+        Recorder.Camera(view, near, far, camera.Clear switch
+        {
+            CameraClear.Sky => ToColor(_scene.Settings.SkyHorizonColour),
+            CameraClear.Colour => ToColor(camera.ClearColour),
+            _ => default,
+        });
         SetFrameUniforms(eye);
         if (camera.Clear == CameraClear.Sky) DrawSky(eye, near, far);
 
@@ -186,9 +197,9 @@ internal sealed unsafe class WorldRenderer : IRenderHost, IDisposable
         Rlgl.DisableDepthTest();
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
-        _shader.SetSurface(LitShader.SkyKind, false, Vector3.Zero, Vector2.One);
+        _shader.SetSurface(LitShader.SkyKind, LitShader.Alpha.Opaque, Vector3.Zero, Vector2.One);
         SetAlbedo(Vector4.One, _white);
-        DrawParts(_cache.MeshFor(_skySphere), Matrix4x4.Transpose(world));
+        DrawParts(_cache.MeshFor(_skySphere), Matrix4x4.Transpose(world), blended: false, doubleSided: true);
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();
         Rlgl.EnableDepthTest();
@@ -199,27 +210,33 @@ internal sealed unsafe class WorldRenderer : IRenderHost, IDisposable
         var mat = renderer.Material;
         if (mat == null)
         {
-            _shader.SetSurface(LitShader.Lit, false, Vector3.Zero, Vector2.One);
+            _shader.SetSurface(LitShader.Lit, LitShader.Alpha.Opaque, Vector3.Zero, Vector2.One);
             SetAlbedo(Vector4.One, _white);
             Rlgl.EnableBackfaceCulling();
         }
         else
         {
-            _shader.SetSurface(mat.Unlit ? LitShader.UnlitKind : LitShader.Lit, mat.Transparent, mat.Emission, mat.UvScale);
+            _shader.SetSurface(mat.Unlit ? LitShader.UnlitKind : LitShader.Lit, AlphaOf(mat), mat.Emission, mat.UvScale);
             SetAlbedo(mat.Colour, mat.Picture != null ? _textureFor(mat.Picture) : _white);
             if (mat.DoubleSided) Rlgl.DisableBackfaceCulling();
             else Rlgl.EnableBackfaceCulling();
         }
         var world = MirroredFrame.Matrix(renderer.Transform.WorldMatrix);
-        DrawParts(_cache.MeshFor(renderer.Mesh!), Matrix4x4.Transpose(world));
+        DrawParts(_cache.MeshFor(renderer.Mesh!), Matrix4x4.Transpose(world), mat is { Transparent: true }, mat is { DoubleSided: true });
         _meshesDrawn++;
     }
 
-    private void DrawParts(GpuMesh mesh, Matrix4x4 transposedWorld)
+    /// <summary>Only pictures can be cut out: without one the texel is the white pixel.</summary>
+    private static LitShader.Alpha AlphaOf(EngineMaterial mat) =>
+        mat.Transparent ? LitShader.Alpha.Blended : mat.Picture != null ? LitShader.Alpha.Cutout : LitShader.Alpha.Opaque;
+
+    private void DrawParts(GpuMesh mesh, Matrix4x4 transposedWorld, bool blended, bool doubleSided)
     {
+        _material.Shader = _shader.Shader;
         foreach (var part in mesh.Parts)
         {
             Raylib.DrawMesh(part, _material, transposedWorld);
+            Recorder.Draw(part, transposedWorld, _material.Maps[(int)MaterialMapIndex.Albedo].Color, blended, doubleSided);
             _drawCalls++;
         }
     }
@@ -242,7 +259,6 @@ internal sealed unsafe class WorldRenderer : IRenderHost, IDisposable
         var up = MirroredFrame.Point(t.Up);
         // Squares face the camera and cube faces face outward, so only back faces are skipped: half the fill of a cube.
         Rlgl.EnableBackfaceCulling();
-        Raylib.BeginShaderMode(_shader.Shader);
         foreach (var effect in effects)
         {
             if (effect.AliveCount == 0 || !effect.IsAttached || !effect.Owner.ActiveInHierarchy) continue;
@@ -250,7 +266,8 @@ internal sealed unsafe class WorldRenderer : IRenderHost, IDisposable
             if ((uint)layer < Camera.LayerCount && (camera.VisibleLayers & (1u << layer)) == 0) continue;
             var mat = effect.Material ?? _particleDefault;
             // Quads carry no useful normals, so particles are always drawn unlit.
-            _shader.SetSurface(LitShader.UnlitKind, mat.Transparent, mat.Emission, Vector2.One);
+            _shader.SetSurface(LitShader.UnlitKind, AlphaOf(mat), mat.Emission, Vector2.One);
+            Raylib.BeginShaderMode(_shader.Shader);
             _shader.SetBatchState(mat.Colour);
             var texture = mat.Picture != null ? _textureFor(mat.Picture) : _white;
             var toWorld = effect.SimulationToWorld;
@@ -271,10 +288,11 @@ internal sealed unsafe class WorldRenderer : IRenderHost, IDisposable
             Rlgl.SetTexture(0);
             // The shader's surface values belong to this effect: draw before they change.
             Rlgl.DrawRenderBatchActive();
+            Raylib.EndShaderMode();
+            Recorder.Batch(effect.AliveCount * (cubes ? 12 : 2));
             _drawCalls++;
             _particles += effect.AliveCount;
         }
-        Raylib.EndShaderMode();
     }
 
     // Counter-clockwise when seen from the side r x u points to.
@@ -344,7 +362,10 @@ internal sealed unsafe class WorldRenderer : IRenderHost, IDisposable
         _cache.Dispose();
         // The material would free whatever texture its map holds; the pictures belong to the canvas cache.
         _material.Maps[(int)MaterialMapIndex.Albedo].Texture = _white;
+        // The material would free its shader too; the programs are the shader's to free.
+        _material.Shader = new Shader { Id = Rlgl.GetShaderIdDefault(), Locs = Rlgl.GetShaderLocsDefault() };
         Raylib.UnloadMaterial(_material);
         _material = default;
+        _shader.Dispose();
     }
 }

@@ -124,6 +124,8 @@ public static class AdsSetup
         // The panel catches every press, so nothing behind it reacts during the countdown.
         var panel = new SceneObject("_Timer_Panel", canvas);
         panel.AddComponent(new Image { Color = Vector4.Zero }).Rect.Stretch();
+        // Holds the keys while the count runs, as it holds the pointer: nothing behind it may start another ad.
+        panel.AddComponent<FocusScope>();
 
         var backdrop = new SceneObject("_BackGround", panel);
         backdrop.AddComponent(new Image { Color = new Vector4(0f, 0f, 0f, 0.72f), CatchesPointer = false }).Rect.Stretch();

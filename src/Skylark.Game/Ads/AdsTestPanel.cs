@@ -89,6 +89,7 @@ public static class AdsTestPanel
             panel.SetActive(false);
             settingsPanel.SetActive(true);
         });
+        panel.AddComponent(new FocusScope { Back = back.Click });
         panel.SetActive(false);
 
         var open = UiKit.Button(settingsPanel, OpenButtonName, "Dev: ad tests", UiRect.TopRight, new Vector2(-24f, 24f), new Vector2(300f, 80f),

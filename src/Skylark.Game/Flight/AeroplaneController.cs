@@ -13,11 +13,6 @@ namespace Skylark.Game.Flight;
 public sealed class AeroplaneController : Behaviour
 {
     private static readonly Vector3 WorldUp = Vector3.UnitY;
-    private readonly Ui.ReadoutText _speedText = new();
-    private readonly Ui.ReadoutText _distanceText = new();
-    private readonly Ui.ReadoutText _fuelText = new();
-    private readonly Ui.ReadoutText _altitudeText = new();
-    private readonly Ui.ReadoutText _altitudeDashText = new();
 
     public static AeroplaneController? _instances;
 
@@ -157,16 +152,15 @@ public sealed class AeroplaneController : Behaviour
     {
         var v = Transform.InverseTransformDirection(body.Velocity).Z;
         ForwardSpeed = (int)MathF.Max(0f, v);
-        var speed = _speedText.Of(ForwardSpeed);
-        if (SpeedText != null) SpeedText.Text = speed;
-        if (SpeedTextDash != null) SpeedTextDash.Text = speed;
+        Ui.ReadoutText.Write(SpeedText, ForwardSpeed);
+        Ui.ReadoutText.Write(SpeedTextDash, ForwardSpeed);
 
         traveledDistance += (int)v * dt;
-        if (GroundText != null) GroundText.Text = _distanceText.Of(traveledDistance, "F0");
+        Ui.ReadoutText.Write(GroundText, traveledDistance, "F0");
 
         var rate = Preferences.GetInt("modenum", 0) == 0 ? 0.002f : 0.001f;
         fuel -= v * rate * dt;
-        if (FuelText != null) FuelText.Text = _fuelText.Of(fuel, "F0", "%");
+        Ui.ReadoutText.Write(FuelText, fuel, "F0", "%");
 
         // Out of fuel: the level starts again with a fresh aircraft.
         if (fuel < 1f) Scenes.Load(2);
@@ -235,8 +229,8 @@ public sealed class AeroplaneController : Behaviour
             ? hit.Distance + 10f
             : Transform.Position.Y;
         Altitude = MathF.Truncate(h);
-        if (AltitudeText != null) AltitudeText.Text = _altitudeText.Of(h, "G7");
-        if (AltitudeTextDash != null) AltitudeTextDash.Text = _altitudeDashText.Of((int)h);
+        Ui.ReadoutText.Write(AltitudeText, h, "G7");
+        Ui.ReadoutText.Write(AltitudeTextDash, (int)h);
         var gm = GameManager.instance;
         if (gm != null && gm.AltitideSlider != null) gm.AltitideSlider.Value = h / 1000f;
     }

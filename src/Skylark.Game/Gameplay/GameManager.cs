@@ -19,8 +19,6 @@ public sealed partial class GameManager : Behaviour
 {
     public static GameManager? instance;
 
-    private readonly Ui.ReadoutText _timeText = new();
-
     // ---- Shared scene objects and labels, set per scene ------------------------------------
     public SceneObject[] Planes = Array.Empty<SceneObject>();
     public Transform? Levels;
@@ -275,7 +273,7 @@ public sealed partial class GameManager : Behaviour
     {
         if (TimeText == null) return;
         Span<char> buffer = stackalloc char[FlightTimeBufferLength];
-        TimeText.Text = _timeText.Keep(FormatFlightTime(elapsed, buffer));
+        TimeText.SetText(FormatFlightTime(elapsed, buffer));
     }
 
     /// <summary>Writes the timer text into <paramref name="buffer"/>, so the label only gets a new string when it changes.</summary>

@@ -76,7 +76,8 @@ public sealed partial class AirMainMenuManager : Behaviour
         Garage?.SetActive(true);
         cameraa?.SetActive(true);
         var sounds = LiveSounds;
-        sounds?.SetMusicVolume(0.5f);
+        // The menu's own level until the player has chosen one in the settings.
+        sounds?.SetMusicVolume(CustomChanges.MusicLevel(Runtime, 0.5f));
         var ads = AdsController.Instance;
         if (ads != null)
         {

@@ -39,6 +39,39 @@ public sealed class MixerTests : IDisposable
     private static float Peak(float[] buffer) => buffer.Length == 0 ? 0 : buffer.Max(MathF.Abs);
 
     [Fact]
+    public void LaterClip_ReturnsBeforeItIsMade_AndTheFirstReaderWaitsForIt()
+    {
+        using var gate = new ManualResetEventSlim();
+        var clip = AudioClip.Later("later", () =>
+        {
+            gate.Wait();
+            return Enumerable.Repeat(0.25f, Synth.SamplesFor(1f)).ToArray();
+        });
+        Assert.False(clip.IsReady);
+        var c = Channel(clip, loop: true);
+        // Play is the first reader: it waits for the clip, which is then heard from its start.
+        _ = Task.Run(async () =>
+        {
+            await Task.Delay(20);
+            gate.Set();
+        });
+        c.Play();
+        Assert.Equal(0.25f, Left(_mixer.Render(0.05f), 0.01), 3);
+        Assert.True(clip.IsReady);
+        Assert.Equal(1f, clip.Length, 3);
+    }
+
+    [Fact]
+    public void LaterClip_ThatFailsOrHoldsNoNumbers_FailsWhereItIsRead()
+    {
+        var bad = AudioClip.Later("bad", () => [0f, float.NaN]);
+        Assert.Contains("not a finite number", Assert.Throws<ArgumentException>(() => bad.Ready()).Message);
+        var broken = AudioClip.Later("broken", () => throw new InvalidOperationException("recipe"));
+        Assert.Equal("recipe", Assert.Throws<InvalidOperationException>(() => broken.SampleCount).Message);
+        Assert.False(broken.IsReady);
+    }
+
+    [Fact]
     public void OneShot_OverlapsMainClip_AndEndsAlone()
     {
         var c = Channel(Constant(0.25f, 1f), loop: true);

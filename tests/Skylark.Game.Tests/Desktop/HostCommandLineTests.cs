@@ -126,6 +126,7 @@ public class HostCommandLineTests
     [InlineData("--data-dir", " \t", "--data-dir needs a folder name")]
     [InlineData("--script", "", "--script needs a file name")]
     [InlineData("--font", " ", "--font needs a file name")]
+    [InlineData("--frame-log", "", "--frame-log needs a file name")]
     [InlineData("--ads", "", "--ads needs key=value pairs, not an empty value")]
     [InlineData("--ads", " , ", "--ads needs key=value pairs, not an empty value")]
     public void EmptyOrBlankValues_AreRefused(string option, string value, string reason)

@@ -303,3 +303,25 @@ public class LevelPlayTests
         Assert.Equal("", TestKit.Errors(run.Rt));
     }
 }
+
+[Collection(GameSingletons.Name)]
+public class WaypointArrowTests
+{
+    [Fact]
+    public void Arrow_PointsAtTheNextWaypointWithItsDistanceWhileFlying()
+    {
+        using var run = new LevelRun(2);
+        var arrow = TestKit.Find(run.Rt, "WaypointArrow").GetComponent<WaypointArrow>()!;
+        Assert.False(arrow.Arrow!.Owner.ActiveSelf);
+        run.StartEngine();
+        run.Seconds(0.2f);
+        Assert.True(arrow.Arrow.Owner.ActiveInHierarchy);
+        var picture = arrow.Arrow.Picture!;
+        // The arrowhead is drawn: its middle is opaque, its corners clear.
+        Assert.Equal(255, picture.Pixels[(32 * picture.Width + 32) * 4 + 3]);
+        Assert.Equal(0, picture.Pixels[3]);
+        var target = run.Child("WayPoint0").Transform.Position;
+        var metres = (int)Vector3.Distance(run.Gm.Player!.Transform.Position, target);
+        Assert.Equal(metres + " m", arrow.Distance!.Text);
+    }
+}

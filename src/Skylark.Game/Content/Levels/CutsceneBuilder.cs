@@ -79,8 +79,14 @@ internal static class CutsceneBuilder
             else gm?.LevelCompleteAfterCutScene();
             o.SetActive(false);
         };
-        // While a cutscene plays, the flight HUD stays out of its way.
-        cut.onEnabeInvoke.Add(() => GameManager.instance?.canvasPlane?.SetActive(false));
+        // While a cutscene plays, the flight HUD and the controls stay out of its way; after an
+        // intro the controls come back for the flight.
+        cut.onEnabeInvoke.Add(() =>
+        {
+            GameManager.instance?.canvasPlane?.SetActive(false);
+            GameManager.instance?.ControlCanvas?.SetActive(false);
+        });
+        if (intro) cut.onDisableInvoke.Add(() => GameManager.instance?.ControlCanvas?.SetActive(true));
         return o;
     }
 

@@ -29,7 +29,7 @@ public static class LevelBuilder
     private static readonly Material WaypointMaterial = Glow(new Vector4(1f, 0.78f, 0.15f, 1f), "waypoint");
     private static readonly Material EndMaterial = Glow(new Vector4(0.3f, 1f, 0.45f, 1f), "end of level");
     private static readonly Material BoostMaterial = Glow(new Vector4(0.25f, 0.85f, 1f, 1f), "boost");
-    private static readonly Material WallMaterial = new(new Vector4(1f, 0.35f, 0.25f, 0.16f), "boundary") { Transparent = true, DoubleSided = true, Unlit = true };
+    private static readonly Material WallMaterial = new(new Vector4(1f, 0.35f, 0.25f, 0.07f), "boundary") { Transparent = true, DoubleSided = true, Unlit = true };
     private static readonly Material RockMaterial = new(Vector4.One, "mountain");
     private static readonly Material BombMaterial = new(Vector4.One, "bomb");
     private static readonly Material FigureMaterial = new(Vector4.One, "figure");

@@ -97,8 +97,9 @@ internal sealed class GameplayHud
 
         var top = UiKit.Canvas("GameplayPanels", 5);
         top.AddComponent(new FocusScope { Shared = true });
-        var backToMenu = UiKit.Button(top, "BackToMenuButton", "Menu", UiRect.TopLeft, new Vector2(40f, 40f), new Vector2(300f, 100f), primary: false);
-        var flyAgain = UiKit.Button(top, "FlyAgainButton", "Fly again", UiRect.TopLeft, new Vector2(40f, 160f), new Vector2(300f, 100f), primary: false);
+        // Below the top-corner banners that the gameplay scene shows.
+        var backToMenu = UiKit.Button(top, "BackToMenuButton", "Menu", UiRect.TopLeft, new Vector2(40f, 165f), new Vector2(220f, 90f), primary: false);
+        var flyAgain = UiKit.Button(top, "FlyAgainButton", "Fly again", UiRect.TopLeft, new Vector2(275f, 165f), new Vector2(220f, 90f), primary: false);
         var outcome = GameplayPanels.Build(top);
         var (pauseBtn, boostBtn, repositionBtn) = FlightButtons(plane);
         var arrow = WaypointArrow.Build(navigation);
@@ -268,10 +269,10 @@ internal sealed class GameplayHud
     /// <summary>Pause, and the two paid conveniences a pilot wants at hand: a boost and a way back to the last waypoint.</summary>
     private static (Button Pause, Button Boost, Button Reposition) FlightButtons(SceneObject plane)
     {
-        var group = UiKit.Group(plane, "FlightButtons", UiRect.TopLeft, new Vector2(40f, 290f), new Vector2(300f, 330f));
-        var pause = UiKit.Button(group, "PauseButton", "Pause", UiRect.Top, Vector2.Zero, new Vector2(300f, 96f), primary: false);
-        var boost = UiKit.Button(group, "BoostButton", "Boost (ad)", UiRect.Top, new Vector2(0f, 116f), new Vector2(300f, 96f), primary: false);
-        var back = UiKit.Button(group, "RepositionButton", "Waypoint (ad)", UiRect.Top, new Vector2(0f, 232f), new Vector2(300f, 96f), primary: false);
+        var group = UiKit.Group(plane, "FlightButtons", UiRect.TopLeft, new Vector2(40f, 275f), new Vector2(300f, 300f));
+        var pause = UiKit.Button(group, "PauseButton", "Pause", UiRect.Top, Vector2.Zero, new Vector2(300f, 88f), primary: false);
+        var boost = UiKit.Button(group, "BoostButton", "Boost (ad)", UiRect.Top, new Vector2(0f, 104f), new Vector2(300f, 88f), primary: false);
+        var back = UiKit.Button(group, "RepositionButton", "Waypoint (ad)", UiRect.Top, new Vector2(0f, 208f), new Vector2(300f, 88f), primary: false);
         foreach (var b in new[] { boost, back }) b.Owner.GetComponentInChildren<Label>(includeInactive: true)!.FontSize = 38f;
         return (pause, boost, back);
     }

@@ -11,59 +11,60 @@ public static partial class GameSounds
     private const float SfxPeak = 0.6f;
     private const float MusicPeak = 0.65f;
 
-    private static readonly Lazy<AudioClip> Choose = Clip("chooseBtnSound", MakeChoose);
-    private static readonly Lazy<AudioClip> Select = Clip("selectBtnSound", MakeSelect);
-    private static readonly Lazy<AudioClip> Back = Clip("backBtnSound", MakeBack);
-    private static readonly Lazy<AudioClip> Award = Clip("awardSound", MakeAward);
-    private static readonly Lazy<AudioClip> Complete = Clip("levelComplete", MakeLevelComplete);
-    private static readonly Lazy<AudioClip> Failed = Clip("levelFailedSound", MakeLevelFailed);
-    private static readonly Lazy<AudioClip> Victory = Clip("victorySound", MakeVictory);
-    private static readonly Lazy<AudioClip> Coin = Clip("coinCollectSound", MakeCoin);
-    private static readonly Lazy<AudioClip> CheckPoint = Clip("checkPointSound", MakeCheckPoint);
-    private static readonly Lazy<AudioClip> Pilot = Clip("pilotVoiceClip", MakePilotVoice);
-    private static readonly Lazy<AudioClip> Beep = Clip("beepSound", MakeBeep);
-    private static readonly Lazy<AudioClip> MenuMusic = Clip("mainMenuBGMusicSound", MakeMenuMusic);
-    private static readonly Lazy<AudioClip> GameplayA = Clip("gamePlayTrack1", MakeGameplayTrack1);
-    private static readonly Lazy<AudioClip> GameplayB = Clip("gamePlayTrack2", MakeGameplayTrack2);
-    private static readonly Lazy<AudioClip> GameplayC = Clip("gamePlayTrack3", MakeGameplayTrack3);
-    private static readonly Lazy<AudioClip> GameplaySingle = Clip("gamePlaySound", MakeGameplaySingle);
-    private static readonly Lazy<AudioClip> EngineStart = Clip("engineStartSound", MakeEngineStart);
-    private static readonly Lazy<AudioClip> PropellerEngine = Clip("propellerEngineSound", MakePropellerEngine);
-    private static readonly Lazy<AudioClip> Wind = Clip("windSound", MakeWind);
+    // Started in this order: what plays first (the menu music, from the splash on) comes first.
+    private static readonly AudioClip MenuMusic = Clip("mainMenuBGMusicSound", MakeMenuMusic);
+    private static readonly AudioClip Choose = Clip("chooseBtnSound", MakeChoose);
+    private static readonly AudioClip Select = Clip("selectBtnSound", MakeSelect);
+    private static readonly AudioClip Back = Clip("backBtnSound", MakeBack);
+    private static readonly AudioClip Award = Clip("awardSound", MakeAward);
+    private static readonly AudioClip Complete = Clip("levelComplete", MakeLevelComplete);
+    private static readonly AudioClip Failed = Clip("levelFailedSound", MakeLevelFailed);
+    private static readonly AudioClip Victory = Clip("victorySound", MakeVictory);
+    private static readonly AudioClip Coin = Clip("coinCollectSound", MakeCoin);
+    private static readonly AudioClip CheckPoint = Clip("checkPointSound", MakeCheckPoint);
+    private static readonly AudioClip Pilot = Clip("pilotVoiceClip", MakePilotVoice);
+    private static readonly AudioClip Beep = Clip("beepSound", MakeBeep);
+    private static readonly AudioClip GameplayA = Clip("gamePlayTrack1", MakeGameplayTrack1);
+    private static readonly AudioClip GameplayB = Clip("gamePlayTrack2", MakeGameplayTrack2);
+    private static readonly AudioClip GameplayC = Clip("gamePlayTrack3", MakeGameplayTrack3);
+    private static readonly AudioClip GameplaySingle = Clip("gamePlaySound", MakeGameplaySingle);
+    private static readonly AudioClip EngineStart = Clip("engineStartSound", MakeEngineStart);
+    private static readonly AudioClip PropellerEngine = Clip("propellerEngineSound", MakePropellerEngine);
+    private static readonly AudioClip Wind = Clip("windSound", MakeWind);
 
-    public static AudioClip chooseBtnSound => Choose.Value;
-    public static AudioClip selectBtnSound => Select.Value;
-    public static AudioClip backBtnSound => Back.Value;
-    public static AudioClip awardSound => Award.Value;
-    public static AudioClip levelComplete => Complete.Value;
-    public static AudioClip levelFailedSound => Failed.Value;
-    public static AudioClip victorySound => Victory.Value;
-    public static AudioClip coinCollectSound => Coin.Value;
-    public static AudioClip checkPointSound => CheckPoint.Value;
+    public static AudioClip chooseBtnSound => Choose;
+    public static AudioClip selectBtnSound => Select;
+    public static AudioClip backBtnSound => Back;
+    public static AudioClip awardSound => Award;
+    public static AudioClip levelComplete => Complete;
+    public static AudioClip levelFailedSound => Failed;
+    public static AudioClip victorySound => Victory;
+    public static AudioClip coinCollectSound => Coin;
+    public static AudioClip checkPointSound => CheckPoint;
 
     /// <summary>A few seconds of a pilot speaking over the radio.</summary>
-    public static AudioClip pilotVoiceClip => Pilot.Value;
+    public static AudioClip pilotVoiceClip => Pilot;
 
     /// <summary>The seat-belt chime; loops without a seam.</summary>
-    public static AudioClip beepSound => Beep.Value;
+    public static AudioClip beepSound => Beep;
 
     /// <summary>Looping main-menu theme.</summary>
-    public static AudioClip mainMenuBGMusicSound => MenuMusic.Value;
+    public static AudioClip mainMenuBGMusicSound => MenuMusic;
 
     /// <summary>The gameplay tracks played in turn, each a seamless loop (a new array each time, the clips shared).</summary>
-    public static AudioClip[] GamePlayBGMusicSounds => [GameplayA.Value, GameplayB.Value, GameplayC.Value];
+    public static AudioClip[] GamePlayBGMusicSounds => [GameplayA, GameplayB, GameplayC];
 
     /// <summary>A single looping gameplay track.</summary>
-    public static AudioClip gamePlaySound => GameplaySingle.Value;
+    public static AudioClip gamePlaySound => GameplaySingle;
 
     /// <summary>Aircraft engine start-up: starter, cranking, and the engine catching. Played once.</summary>
-    public static AudioClip engineStartSound => EngineStart.Value;
+    public static AudioClip engineStartSound => EngineStart;
 
     /// <summary>Running engine and propeller; loops, with its pitch following power.</summary>
-    public static AudioClip propellerEngineSound => PropellerEngine.Value;
+    public static AudioClip propellerEngineSound => PropellerEngine;
 
     /// <summary>Airflow; loops, with pitch and volume following speed.</summary>
-    public static AudioClip windSound => Wind.Value;
+    public static AudioClip windSound => Wind;
 
     /// <summary>Every clip, built if not yet built.</summary>
     public static IReadOnlyList<AudioClip> All => [.. OneShots, .. Loops];
@@ -81,17 +82,25 @@ public static partial class GameSounds
         beepSound, mainMenuBGMusicSound, .. GamePlayBGMusicSounds, gamePlaySound, propellerEngineSound, windSound,
     ];
 
-    private static readonly Lazy<AudioClip>[] Everything =
+    private static readonly AudioClip[] Everything =
     [
         Choose, Select, Back, Award, Complete, Failed, Victory, Coin, CheckPoint, Pilot, Beep, MenuMusic,
         GameplayA, GameplayB, GameplayC, GameplaySingle, EngineStart, PropellerEngine, Wind,
     ];
 
-    /// <summary>Builds every clip now, on all cores, so the first scene does not stall on the music.</summary>
-    public static void Prepare() => Parallel.ForEach(Everything, static lazy => _ = lazy.Value);
+    /// <summary>
+    /// Starts building every clip on worker threads, if not yet started: call it early (before the
+    /// window opens) so the clips are made while the process starts. Nothing waits here.
+    /// </summary>
+    public static void StartBuilding() => _ = Everything.Length;
 
-    private static Lazy<AudioClip> Clip(string name, Func<float[]> make) =>
-        new(() => new AudioClip(name, make()), LazyThreadSafetyMode.ExecutionAndPublication);
+    /// <summary>Waits until every clip is built.</summary>
+    public static void Prepare()
+    {
+        foreach (var clip in Everything) clip.Ready();
+    }
+
+    private static AudioClip Clip(string name, Func<float[]> make) => AudioClip.Later(name, make);
 
     private static float[] Buffer(double seconds) => new float[Synth.SamplesFor(seconds)];
 

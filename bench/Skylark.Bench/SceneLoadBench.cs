@@ -1,0 +1,61 @@
+using System.Diagnostics;
+using Skylark.Engine.Core;
+using Skylark.Engine.Device;
+using Skylark.Engine.Sdk.Ads;
+using Skylark.Game;
+
+namespace Skylark.Bench;
+
+/// <summary>
+/// The menu-to-gameplay load headless: building the gameplay scene and its first frames, the
+/// first time in the process (what a player meets) and again once warm (the steady cost).
+/// </summary>
+public static class SceneLoadBench
+{
+    public static void Run(TextWriter output, int warmLoads = 5)
+    {
+        var data = Directory.CreateTempSubdirectory("skylark-load-bench-").FullName;
+        try
+        {
+            using var rt = new Runtime(new RuntimeOptions { Device = new HeadlessDevice(data) });
+            AdNetwork.Install(rt, new AdNetworkSettings().WithHeadlessDefaults());
+            GameSetup.Register(rt);
+            rt.Scenes.LoadNow(0);
+            rt.Scenes.LoadNow(1);
+            for (var i = 0; i < 10; i++) rt.Frame(1f / 60f);
+
+            var first = Load(rt);
+            var warm = new List<(double Build, double Frames, double Worst, long Bytes)>();
+            for (var i = 0; i < warmLoads; i++)
+            {
+                rt.Scenes.LoadNow(1);
+                for (var f = 0; f < 10; f++) rt.Frame(1f / 60f);
+                warm.Add(Load(rt));
+            }
+            output.WriteLine($"scene load: menu to gameplay headless (scene build, then the first 30 frames), first in this process and the median of {warmLoads} warm loads");
+            output.WriteLine($"  first: build {first.Build:0.0} ms, first frames {first.Frames:0.0} ms (worst {first.Worst:0.0} ms), {first.Bytes / 1e6:0.0} MB allocated");
+            var m = warm.OrderBy(w => w.Build + w.Frames).ElementAt(warm.Count / 2);
+            output.WriteLine($"  warm:  build {m.Build:0.0} ms, first frames {m.Frames:0.0} ms (worst {m.Worst:0.0} ms), {m.Bytes / 1e6:0.0} MB allocated");
+        }
+        finally
+        {
+            Directory.Delete(data, recursive: true);
+        }
+    }
+
+    private static (double Build, double Frames, double Worst, long Bytes) Load(Runtime rt)
+    {
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var sw = Stopwatch.StartNew();
+        rt.Scenes.LoadNow(2);
+        var build = sw.Elapsed.TotalMilliseconds;
+        var worst = 0.0;
+        for (var i = 0; i < 30; i++)
+        {
+            var at = sw.Elapsed.TotalMilliseconds;
+            rt.Frame(1f / 60f);
+            worst = Math.Max(worst, sw.Elapsed.TotalMilliseconds - at);
+        }
+        return (build, sw.Elapsed.TotalMilliseconds - build, worst, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+}
