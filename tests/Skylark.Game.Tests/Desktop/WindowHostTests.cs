@@ -14,8 +14,28 @@ public sealed class NeedsDisplayFactAttribute : FactAttribute
 {
     public NeedsDisplayFactAttribute()
     {
-        if (DisplayCheck.Probe() != DisplayState.Ready) Skip = "No display to open a window on.";
+        if (TestDisplay.State != DisplayState.Ready) Skip = $"No display to open a window on ({TestDisplay.State}).";
     }
+}
+
+/// <summary>
+/// The display, probed once for the whole run: a display that has only just started may refuse
+/// the first connections, and a window test skipped for that would pass unseen.
+/// </summary>
+internal static class TestDisplay
+{
+    private static readonly Lazy<DisplayState> Probed = new(() =>
+    {
+        var state = DisplayCheck.Probe();
+        for (var i = 0; i < 25 && state == DisplayState.Unreachable; i++)
+        {
+            Thread.Sleep(200);
+            state = DisplayCheck.Probe();
+        }
+        return state;
+    });
+
+    public static DisplayState State => Probed.Value;
 }
 
 public class WindowHostTests
