@@ -163,7 +163,8 @@ public sealed class Autopilot : Behaviour
         var maxPitch = control?.maxPitchAngle ?? 80f;
 
         // On the ground: straight down the runway, then lift the nose.
-        if (plane.Altitude < 6f && plane.ForwardSpeed < rotateSpeed) return Vector2.Zero;
+        // Not before the aircraft's own rotation speed (the take-off hint's), or the wing stalls just off the ground.
+        if (plane.Altitude < 6f && plane.ForwardSpeed < MathF.Max(rotateSpeed, TakeOffHint.RotationSpeed(plane))) return Vector2.Zero;
         if (plane.Altitude < 25f) return new Vector2(0f, -10f / maxPitch);
 
         var target = WaypointArrow.CurrentTarget(gm);

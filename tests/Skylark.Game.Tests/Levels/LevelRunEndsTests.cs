@@ -33,6 +33,8 @@ public class LevelRunEndsTests
         var loads = run.Rt.Scenes.LoadCount;
         var ground = LevelLoader.GroundHeight(-700f, 300f);
         run.PutAircraft(new Vector3(-700f, ground + 6f, 300f), new Vector3(0f, -60f, 100f));
+        // Diving nose first: the flight path follows the nose, so a level nose would pull out of it.
+        run.Body.Rotation = Skylark.Engine.Core.Transform.LookRotation(new Vector3(0f, -60f, 100f), Vector3.UnitY);
         run.Seconds(0.6f);
         Assert.True(run.Gm.DestroyParticle1!.ActiveSelf);
         Assert.False(run.Gm.Fail_panel!.ActiveSelf);

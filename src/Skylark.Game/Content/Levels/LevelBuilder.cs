@@ -37,7 +37,9 @@ public static class LevelBuilder
     private static Material Glow(Vector4 colour, string name) => new(colour, name) { Unlit = true, Emission = new Vector3(colour.X, colour.Y, colour.Z) * 0.6f };
 
     /// <summary>Fills <paramref name="level"/> with the objects of <paramref name="data"/>.</summary>
-    public static AirLevelManager Build(LevelData data, SceneObject level, LevelSite site, int aircraft)
+    /// <param name="aircraft">The aircraft that flies the level, shown in its cutscenes.</param>
+    /// <param name="careerIndex">The career level this is, or -1 for a level from a file of its own.</param>
+    public static AirLevelManager Build(LevelData data, SceneObject level, LevelSite site, int aircraft, int careerIndex = -1)
     {
         ArgumentNullException.ThrowIfNull(data);
         ArgumentNullException.ThrowIfNull(level);
@@ -63,12 +65,12 @@ public static class LevelBuilder
         if (data.Intro != null)
         {
             manager.AirStartScene = true;
-            manager.StartCutScene = CutsceneBuilder.Build(data.Intro, "StartCutScene", site.Cutscenes, aircraft, intro: true);
+            manager.StartCutScene = CutsceneBuilder.Build(data.Intro, "StartCutScene", site.Cutscenes, aircraft, intro: true, rewardedSkip: careerIndex == 0);
         }
         if (data.Outro != null)
         {
             manager.AirEndScene = true;
-            manager.EndCutScene = CutsceneBuilder.Build(data.Outro, "EndCutScene", site.Cutscenes, aircraft, intro: false);
+            manager.EndCutScene = CutsceneBuilder.Build(data.Outro, "EndCutScene", site.Cutscenes, aircraft, intro: false, rewardedSkip: careerIndex == 1);
         }
         return manager;
     }
