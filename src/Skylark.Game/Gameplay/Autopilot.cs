@@ -48,8 +48,6 @@ public sealed class Autopilot : Behaviour
     private Vector2 _stickCentre;
     private float _lastSteerLog;
 
-    public Vector2 LastDeflection { get; private set; }
-
     protected override void OnFrame()
     {
         var gm = GameManager.instance;
@@ -147,7 +145,6 @@ public sealed class Autopilot : Behaviour
         }
 
         var deflection = Steer(gm, plane);
-        LastDeflection = deflection;
         var half = new Vector2(r.Width * 0.5f * stick.HandleRange, r.Height * 0.5f * stick.HandleRange);
         // The stick reads up as positive, the screen runs down.
         Input.MovePointerNextFrame(StickFinger, _stickCentre + new Vector2(deflection.X * half.X, -deflection.Y * half.Y));
