@@ -77,7 +77,7 @@ public sealed partial class AirMainMenuManager : Behaviour
         cameraa?.SetActive(true);
         var sounds = LiveSounds;
         // The menu's own level until the player has chosen one in the settings.
-        sounds?.SetMusicVolume(CustomChanges.MusicLevel(Runtime, 0.5f));
+        sounds?.SetMusicVolume(CustomChanges.MusicLevel(Runtime, CustomChanges.MenuMusicLevel));
         var ads = AdsController.Instance;
         if (ads != null)
         {
