@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Skylark.Engine.Core;
+using Skylark.Engine.Input;
 using Skylark.Engine.Ui;
 using Skylark.Game.Audio;
 using Skylark.Game.Content.Pictures;
@@ -140,11 +141,19 @@ public static partial class MenuScene
             menu.avatorNextBtn?.SetActive(false);
             menu.avatarSelection_Panel?.SetActive(true);
         }, primary: false);
-        UiKit.Button(box, "NameOkButton", "Next", UiRect.BottomRight, new Vector2(-60f, -50f), new Vector2(400f, UiKit.ButtonHeight), () =>
+        var nameOk = UiKit.Button(box, "NameOkButton", "Next", UiRect.BottomRight, new Vector2(-60f, -50f), new Vector2(400f, UiKit.ButtonHeight), () =>
         {
             Click(static m => m.SelectBtnSound());
             menu.PlayerNameStore();
             namePanel.SetActive(false);
+        });
+        // Enter (or the pad's south) after a name moves on to Next, so a second press goes on; Tab
+        // and a click elsewhere end the edit as usual.
+        input.OnEndEdit.Add(text =>
+        {
+            var keys = menu.Runtime.Input;
+            var confirmed = keys.WasPressed(Key.Enter) || keys.IsDown(GamepadButton.South);
+            if (confirmed && text.Trim().Length > 0 && namePanel.ActiveInHierarchy) UiSystem.Of(menu.Runtime).SetFocus(nameOk);
         });
         namePanel.AddComponent(new FocusScope { Main = input });
         namePanel.SetActive(false);
@@ -188,8 +197,7 @@ public static partial class MenuScene
             var image = o.AddComponent(new Image { Picture = MenuPictures.Avatars[i], Roundness = 0.5f, Outline = 3f, OutlineColor = UiKit.Outline });
             image.Rect.Place(UiRect.Top, new Vector2(-rowWidth / 2f + size / 2f + i * (size + gap), 300f), new Vector2(size, size), new Vector2(0.5f, 0f));
             var button = o.AddComponent(new Button { TargetImage = image });
-            var mark = UiKit.Icon(o, "avatorSelectedIcon", MenuPictures.AdBadge, UiRect.BottomRight, Vector2.Zero, new Vector2(56f, 56f));
-            mark.Color = new Vector4(1f, 0.85f, 0.3f, 1f);
+            var mark = UiKit.Icon(o, "avatorSelectedIcon", MenuPictures.Check, UiRect.BottomRight, Vector2.Zero, new Vector2(56f, 56f));
             mark.Owner.SetActive(false);
             marks[i] = mark.Owner;
             button.OnClick.Add(() =>
@@ -226,8 +234,7 @@ public static partial class MenuScene
             image.Rect.Place(UiRect.Top, new Vector2((col - 2) * 230f, 140f + row * 180f), new Vector2(180f, 120f), new Vector2(0.5f, 0f));
             var button = o.AddComponent(new Button { TargetImage = image });
             UiKit.Text(o, "Code", menu.flagsName[i], 32f, UiRect.Bottom, new Vector2(0f, 44f), new Vector2(180f, 40f));
-            var mark = UiKit.Icon(o, "countrySelectionIcon", MenuPictures.AdBadge, UiRect.TopRight, new Vector2(16f, -16f), new Vector2(50f, 50f));
-            mark.Color = new Vector4(1f, 0.85f, 0.3f, 1f);
+            var mark = UiKit.Icon(o, "countrySelectionIcon", MenuPictures.Check, UiRect.TopRight, new Vector2(16f, -16f), new Vector2(50f, 50f));
             mark.Owner.SetActive(false);
             flagMarks[i] = mark.Owner;
             button.OnClick.Add(() =>

@@ -167,9 +167,10 @@ public static partial class MenuScene
             });
             thumbs[i] = thumb;
         }
-        var turnHint = UiKit.Text(panel, "TurnHint", "Drag the stand, or hold Q / E, to turn it", 30f, UiRect.Bottom, new Vector2(0f, -(30f + thumbH + 10f)),
-            new Vector2(900f, 44f));
-        turnHint.Color = UiKit.SoftTextColour;
+        // On a dark strip: the stand behind it is bright.
+        var hintStrip = UiKit.Group(panel, "TurnHintStrip", UiRect.Bottom, new Vector2(0f, -(30f + thumbH + 12f)), new Vector2(720f, 50f));
+        hintStrip.AddComponent(new Image { Color = new Vector4(0.02f, 0.04f, 0.1f, 0.6f), Roundness = 0.5f, CatchesPointer = false });
+        UiKit.Text(hintStrip, "TurnHint", "Drag the stand, or hold Q / E, to turn it", 30f, UiRect.Middle, Vector2.Zero, new Vector2(700f, 44f));
         menu.Buttons = thumbs;
         menu.LoeckedImage = locks;
         menu.UNLoeckedPlaneImage = notSelected;
@@ -315,10 +316,11 @@ public static partial class MenuScene
             image.Rect.Position = new Vector2(gap + i * (w + gap) + w / 2f, 0f);
             var button = o.AddComponent(new Button { TargetImage = image });
             // Child 0 is the lock, child 1 the badge offering an ad.
-            var shade = UiKit.Icon(o, "Lock", MenuPictures.Lock, UiRect.Middle, new Vector2(0f, 40f), new Vector2(130f, 130f));
-            UiKit.Icon(o, "AdBadge", MenuPictures.AdBadge, UiRect.TopRight, new Vector2(-14f, 14f), new Vector2(84f, 84f));
-            UiKit.Title(o, "Label", "LEVEL " + Two(i + 1), 56f, UiRect.Top, new Vector2(0f, 40f), new Vector2(w, 80f));
-            var hint = UiKit.Text(o, "Hint", LevelHint(i), 30f, UiRect.Bottom, new Vector2(0f, -30f), new Vector2(w - 30f, 80f));
+            // The badge sits in the corner above the title, the lock between the title and the hint.
+            var shade = UiKit.Icon(o, "Lock", MenuPictures.Lock, UiRect.Middle, new Vector2(0f, 50f), new Vector2(120f, 120f));
+            UiKit.Icon(o, "AdBadge", MenuPictures.AdBadge, UiRect.TopRight, new Vector2(-12f, 12f), new Vector2(72f, 72f));
+            UiKit.Title(o, "Label", "LEVEL " + Two(i + 1), 56f, UiRect.Top, new Vector2(0f, 92f), new Vector2(w, 80f));
+            var hint = UiKit.Text(o, "Hint", LevelHint(i), 30f, UiRect.Bottom, new Vector2(0f, -20f), new Vector2(w - 30f, 70f));
             hint.Color = UiKit.SoftTextColour;
             shade.Owner.SetActive(false);
             button.OnClick.Add(() =>
