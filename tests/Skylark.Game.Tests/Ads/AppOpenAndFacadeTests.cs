@@ -326,6 +326,23 @@ public class AppOpenAndFacadeTests
     }
 
     [Fact]
+    public void AFacadeDeactivatedMidCountdown_LeavesTimeRunning_AndTheNextCountdownEnds()
+    {
+        using var f = new AdsFixture();
+        f.UntilLoaded();
+        f.Facade.ShowRewardedAd_Loading_Admob(null);
+        Assert.Equal(0f, f.Rt.Clock.Scale);
+        f.Facade.Owner.SetActive(false);
+        Assert.Equal(1f, f.Rt.Clock.Scale);
+        f.Facade.Owner.SetActive(true);
+        f.Facade.ShowInterstitialAd_Loading_Admob();
+        f.Frames(65);
+        Assert.False(f.Facade._LoadingAdStuff._Timer_Panel!.ActiveSelf);
+        Assert.Equal(1f, f.Rt.Clock.Scale);
+        Assert.IsType<InterstitialAd>(f.Network.Showing);
+    }
+
+    [Fact]
     public void SceneChange_LoadsTheMenu()
     {
         using var f = new AdsFixture();

@@ -81,3 +81,34 @@ public class LevelRunEndsTests
         Assert.Equal(300, rt.Preferences.GetInt("TotalEarnedCoins", 0));
     }
 }
+
+[Collection(GameSingletons.Name)]
+public class CustomLevelTests
+{
+    [Fact]
+    public void CustomLevel_FliesItsOwnAircraftAndStoresNothingForTheWin()
+    {
+        var file = Path.Combine(AppContext.BaseDirectory, "custom-hop.json");
+        File.WriteAllText(file, """
+            { "name": "Hop", "aircraft": 5, "start": { "position": [0, -360] },
+              "waypoints": [ { "position": [0, 80, 700], "radius": 30 } ],
+              "end": { "position": [0, 120, 1200], "radius": 40 } }
+            """);
+        using var run = new LevelRun(3, launch: new Game.Core.LaunchRequest { LevelFile = file });
+        Assert.True(run.Gm.customLevel);
+        Assert.Same(run.Gm.Planes[5], run.Gm.Player);
+        run.StartEngine();
+        run.Gm.LevelComplete();
+        run.Seconds(5.2f);
+        Assert.True(run.Gm.Panels[GameManager.LevelCompletePanel].ActiveSelf);
+        Assert.Equal(0, run.Rt.Preferences.GetInt("TotalEarnedCoins", 0));
+        Assert.Equal(0, run.Rt.Preferences.GetInt("TotalUnlockedLevels", 0));
+        Assert.False(run.Rt.Preferences.HasKey(GameManager.BestTimeKey(3)));
+
+        // The next level flies the same file again, leaving the stored level alone.
+        run.Gm.NextLevel();
+        Assert.Equal(3, run.Rt.Preferences.GetInt("CurrentLevel", -1));
+        run.Seconds(5.5f);
+        Assert.True(GameManager.instance!.customLevel);
+    }
+}

@@ -47,7 +47,7 @@ public static class LevelBuilder
         PlaceAircraft(data.Start, site.Planes);
 
         var end = BuildEnd(data.End, level);
-        var waypoints = BuildWaypoints(data, level, end);
+        BuildWaypoints(data, level, end);
         for (var i = 0; i < data.Walls.Count; i++) BuildWall(data.Walls[i], level, i);
         if (data.Boost != null) BuildBoost(data.Boost, level);
         for (var i = 0; i < data.Mountains.Count; i++) BuildMountain(data.Mountains[i], level, i);
@@ -59,7 +59,6 @@ public static class LevelBuilder
             marker.Transform.Position = data.Markers[i];
             marker.AddComponent<CheckDistancce>();
         }
-        _ = waypoints;
 
         var manager = level.AddComponent(new AirLevelManager());
         if (data.Intro != null)
@@ -90,7 +89,7 @@ public static class LevelBuilder
         }
     }
 
-    private static List<SceneObject> BuildWaypoints(LevelData data, SceneObject level, SceneObject end)
+    private static void BuildWaypoints(LevelData data, SceneObject level, SceneObject end)
     {
         var list = new List<SceneObject>();
         var startPoint = new Vector3(data.Start.Ground.X, 0f, data.Start.Ground.Y);
@@ -113,7 +112,6 @@ public static class LevelBuilder
             list[i].GetComponent<AirWayPoint>()!.CheckPoints = i + 1 < list.Count ? list[i + 1] : end;
             if (i > 0) list[i].SetActive(false);
         }
-        return list;
     }
 
     private static Quaternion RingFacing(Vector3 direction)

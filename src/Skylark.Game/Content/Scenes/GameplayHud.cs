@@ -263,9 +263,10 @@ internal sealed class GameplayHud
     /// <summary>Above the aircraft, shown only while it is fast enough to lift off and still on its wheels.</summary>
     private static void BuildTakeOffHint(SceneObject canvas)
     {
-        var hint = UiKit.Group(canvas, "TakeOffHint", UiRect.Middle, new Vector2(0f, -120f), new Vector2(640f, 110f));
-        UiKit.Title(hint, "TakeOffHintTitle", "Pull up to take off", 48f, UiRect.Top, Vector2.Zero, new Vector2(640f, 60f)).Color = UiKit.Accent;
-        UiKit.Text(hint, "TakeOffHintKeys", "Stick back, Down or S, or gamepad stick back", 28f, UiRect.Bottom, Vector2.Zero, new Vector2(640f, 46f));
+        // On a panel of its own: over the runway and the sky the text alone is hard to read.
+        var hint = UiKit.Panel(canvas, "TakeOffHint", UiRect.Middle, new Vector2(0f, -120f), new Vector2(640f, 110f));
+        UiKit.Title(hint, "TakeOffHintTitle", "Pull up to take off", 44f, UiRect.Top, new Vector2(0f, 6f), new Vector2(640f, 56f)).Color = UiKit.Accent;
+        UiKit.Text(hint, "TakeOffHintKeys", "Stick back, Down or S, or gamepad stick back", 28f, UiRect.Bottom, new Vector2(0f, -8f), new Vector2(640f, 40f));
         hint.SetActive(false);
         new SceneObject("TakeOffHintSwitch", canvas).AddComponent(new TakeOffHint { Hint = hint });
     }
