@@ -245,6 +245,11 @@ public sealed class ScenarioScript
                 if (args[0].Length == 0) throw new ScenarioParseException(source, line, "'screenshot' needs a file name");
                 a.Text = args[0];
                 break;
+            case "wait":
+                Expect(2, "NAME SECONDS");
+                a.Target = args[0];
+                a.Seconds = Duration(args[1], source, line);
+                break;
             case "quit":
                 Expect(0, string.Empty);
                 break;
