@@ -499,6 +499,11 @@ internal sealed partial class GameHost
         _load.Circle(handle, radius, ToColor(slider.HandleColor * tint));
     }
 
+    /// <summary>A toggle not much wider than tall is a check box; a wider one is a switch.</summary>
+    private static bool IsCheckBox(Rect r) => r.Width < r.Height * 1.5f;
+
+    private const float CheckBoxRoundness = 0.3f;
+
     private void DrawToggle(Toggle toggle)
     {
         var r = toggle.Rect.GetScreenRect();
@@ -506,18 +511,17 @@ internal sealed partial class GameHost
         var dim = toggle.Interactable ? 1f : 0.5f;
         var tint = toggle.Color * new Vector4(1f, 1f, 1f, dim);
         var state = ToColor((toggle.IsOn ? toggle.OnColor : toggle.OffColor) * tint);
-        if (r.Width < r.Height * 1.5f)
+        if (IsCheckBox(r))
         {
-            // A check box.
-            Raylib.DrawRectangleRounded(ToRl(r), 0.3f, RoundSegments, ToColor(new Vector4(1f, 1f, 1f, 0.9f) * tint));
-            Raylib.DrawRectangleRoundedLinesEx(ToRl(r), 0.3f, RoundSegments, Math.Max(1f, r.Height * 0.06f), ToColor(new Vector4(0f, 0f, 0f, 0.5f * tint.W)));
-            _load.Shape("rounded", r, 0.3f, 0f, ToColor(new Vector4(1f, 1f, 1f, 0.9f) * tint));
-            _load.Shape("rounded-outline", r, 0.3f, Math.Max(1f, r.Height * 0.06f), ToColor(new Vector4(0f, 0f, 0f, 0.5f * tint.W)));
+            Raylib.DrawRectangleRounded(ToRl(r), CheckBoxRoundness, RoundSegments, ToColor(new Vector4(1f, 1f, 1f, 0.9f) * tint));
+            Raylib.DrawRectangleRoundedLinesEx(ToRl(r), CheckBoxRoundness, RoundSegments, Math.Max(1f, r.Height * 0.06f), ToColor(new Vector4(0f, 0f, 0f, 0.5f * tint.W)));
+            _load.Shape("rounded", r, CheckBoxRoundness, 0f, ToColor(new Vector4(1f, 1f, 1f, 0.9f) * tint));
+            _load.Shape("rounded-outline", r, CheckBoxRoundness, Math.Max(1f, r.Height * 0.06f), ToColor(new Vector4(0f, 0f, 0f, 0.5f * tint.W)));
             if (toggle.IsOn)
             {
                 var inset = r.Height * 0.2f;
-                Raylib.DrawRectangleRounded(ToRl(new Rect(r.X + inset, r.Y + inset, r.Width - 2 * inset, r.Height - 2 * inset)), 0.3f, RoundSegments, state);
-                _load.Shape("rounded", new Rect(r.X + inset, r.Y + inset, r.Width - 2 * inset, r.Height - 2 * inset), 0.3f, 0f, state);
+                Raylib.DrawRectangleRounded(ToRl(new Rect(r.X + inset, r.Y + inset, r.Width - 2 * inset, r.Height - 2 * inset)), CheckBoxRoundness, RoundSegments, state);
+                _load.Shape("rounded", new Rect(r.X + inset, r.Y + inset, r.Width - 2 * inset, r.Height - 2 * inset), CheckBoxRoundness, 0f, state);
             }
             return;
         }

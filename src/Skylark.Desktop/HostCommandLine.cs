@@ -313,7 +313,9 @@ internal sealed class HostCommandLine
         var settings = new Dictionary<string, string>(StringComparer.Ordinal);
         foreach (var token in r.Tokens)
         {
-            foreach (var part in token.Value.Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries))
+            var parts = token.Value.Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries);
+            if (parts.Length == 0) r.AddError("--ads needs key=value pairs, not an empty value.");
+            foreach (var part in parts)
             {
                 var eq = part.IndexOf('=', StringComparison.Ordinal);
                 var key = eq < 0 ? string.Empty : part[..eq].Trim();

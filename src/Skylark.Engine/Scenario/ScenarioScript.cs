@@ -86,7 +86,7 @@ public sealed class ScenarioAction
 public sealed class ScenarioScript
 {
     /// <summary>Actions whose work belongs to other parts of the game; they run through <see cref="ScenarioExtensions"/>.</summary>
-    public static readonly IReadOnlyList<string> ExtensionActions = new[] { "ad watch", "ad close", "ad click", "consent accept", "consent decline", "background", "foreground" };
+    public static readonly IReadOnlyList<string> ExtensionActions = new[] { "ad watch", "ad close", "ad click", "consent accept", "consent decline", "background", "foreground", "readouts" };
 
     /// <summary>The most fingers a touch action may put down.</summary>
     public const int MaxTouches = 10;

@@ -38,16 +38,18 @@ public sealed class GroundImpact : Behaviour
         var speed = v.Length();
         if (speed * 0.5f < crashSpeed) return;
         var world = PhysicsWorld.Of(Runtime);
-        if (world.RayCast(Transform.Position, v / speed, speed * Clock.StepDelta + reach, out var hit, ignore: _body)
-            && hit.Collider is { IsTrigger: false } && hit.Collider.Owner.Tag != "Player")
+        if (world.RayCast(Transform.Position, v / speed, speed * Clock.StepDelta + reach, out var hit, ignore: _body) && IsGround(hit.Collider))
             Impact(ImpactSpeed(v, hit.Normal));
     }
 
     protected override void OnCollided(Collision collision)
     {
-        if (_done || collision.Other.IsTrigger || collision.OtherObject.Tag == "Player") return;
+        if (_done || !IsGround(collision.Other)) return;
         Impact(ImpactSpeed(_velocityBeforeStep, collision.Normal));
     }
+
+    // The terrain is a mesh; a boundary wall that turned solid only blocks, as it should.
+    private static bool IsGround(Collider? c) => c is MeshCollider { IsTrigger: false };
 
     private void Impact(float speed)
     {

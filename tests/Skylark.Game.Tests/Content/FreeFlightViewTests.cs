@@ -87,12 +87,15 @@ public class FreeFlightViewTests(ITestOutputHelper output)
         rt.Frame(1f / 60f);
         Assert.False(gm.engineStrted);
         string[] flying = ["Readouts", "Dashboard", "ChangeControlBtn", "CameraViewBtn", "seatBeltBtn", "SlectedImage0", "AltitideSlider",
-            "AltitudeGaugeCaption", "joyStick", "speedSlider", "ThrottleCaption", "BackToMenuButton", "FlyAgainButton", "Level_NoText", "TimeText"];
+            "AltitudeGaugeCaption", "AltitudeGaugeTop", "AltitudeGaugeBottom", "joyStick", "speedSlider", "ThrottleCaption", "BackToMenuButton", "FlyAgainButton", "Level_NoText", "TimeText"];
         AssertApart(rt, "a failed start", [.. flying, "EngineBtn", "engImg", "EngineHint"], width);
 
         StartEngine(rt);
         Assert.False(TestKit.Find(rt, "EngineHint").ActiveInHierarchy);
         AssertApart(rt, "flight", flying, width);
+        // The pull-up hint of the take-off run.
+        TestKit.Find(rt, "TakeOffHint").SetActive(true);
+        AssertApart(rt, "the take-off run", [.. flying, "TakeOffHint"], width);
     }
 
     /// <summary>

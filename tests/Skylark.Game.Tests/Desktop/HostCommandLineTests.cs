@@ -117,7 +117,8 @@ public class HostCommandLineTests
         Assert.Contains(errors, e => e.Contains(reason, StringComparison.Ordinal));
     }
 
-    // An empty name would mean the working folder, or the player's real save folder.
+    // An empty name would mean the working folder, or the player's real save folder; an empty
+    // --ads is a mistake as surely.
     [Theory]
     [InlineData("--report", "", "--report needs a file name")]
     [InlineData("--report", "  ", "--report needs a file name")]
@@ -126,7 +127,9 @@ public class HostCommandLineTests
     [InlineData("--script", "", "--script needs a file name")]
     [InlineData("--font", " ", "--font needs a file name")]
     [InlineData("--frame-log", "", "--frame-log needs a file name")]
-    public void EmptyOrBlankPaths_AreRefused(string option, string value, string reason)
+    [InlineData("--ads", "", "--ads needs key=value pairs, not an empty value")]
+    [InlineData("--ads", " , ", "--ads needs key=value pairs, not an empty value")]
+    public void EmptyOrBlankValues_AreRefused(string option, string value, string reason)
     {
         var errors = ParseErrors("--headless", option, value);
         Assert.Contains(errors, e => e.Contains(reason, StringComparison.Ordinal));

@@ -11,13 +11,7 @@ public sealed class NeedsDisplayAndClickerFactAttribute : FactAttribute
 {
     public NeedsDisplayAndClickerFactAttribute()
     {
-        // A display that has only just started may refuse the first connection.
-        var state = DisplayCheck.Probe();
-        for (var i = 0; i < 10 && state == DisplayState.Unreachable; i++)
-        {
-            Thread.Sleep(200);
-            state = DisplayCheck.Probe();
-        }
+        var state = TestDisplay.State;
         if (state != DisplayState.Ready) Skip = $"No display to open a window on ({state}).";
         else if (!QuickClickWindowTests.HasXdotool()) Skip = "xdotool is not installed (.ci/run installs it).";
     }

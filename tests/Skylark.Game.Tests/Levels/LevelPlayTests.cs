@@ -126,6 +126,10 @@ public class LevelPlayTests
         run.Rt.Frame(LevelRun.Dt);
         Assert.False(first.IsTrigger);
         Assert.True(run.Gm.boundrywarning!.ActiveSelf);
+        // Solid, it blocks: flying into it is no crash.
+        run.PutAircraft(wall.Transform.Position + new Vector3(25f, -200f, 0f), new Vector3(-100f, 0f, 0f));
+        run.Seconds(0.4f);
+        Assert.False(run.Gm.Player!.GetComponent<MountainCollsion>()!.crashed);
 
         // A second wall while the warning shows turns solid and stays so: no reset is scheduled for it.
         run.PutAircraft(other.Transform.Position);

@@ -33,6 +33,8 @@ public class LevelRunEndsTests
         var loads = run.Rt.Scenes.LoadCount;
         var ground = LevelLoader.GroundHeight(-700f, 300f);
         run.PutAircraft(new Vector3(-700f, ground + 6f, 300f), new Vector3(0f, -60f, 100f));
+        // Diving nose first: the flight path follows the nose, so a level nose would pull out of it.
+        run.Body.Rotation = Skylark.Engine.Core.Transform.LookRotation(new Vector3(0f, -60f, 100f), Vector3.UnitY);
         run.Seconds(0.6f);
         Assert.True(run.Gm.DestroyParticle1!.ActiveSelf);
         Assert.False(run.Gm.Fail_panel!.ActiveSelf);
@@ -77,5 +79,36 @@ public class LevelRunEndsTests
         TestKit.RunSeconds(rt, 5.2f, LevelRun.Dt);
         Assert.Equal(6, rt.Preferences.GetInt("TotalUnlockedLevels", 0));
         Assert.Equal(300, rt.Preferences.GetInt("TotalEarnedCoins", 0));
+    }
+}
+
+[Collection(GameSingletons.Name)]
+public class CustomLevelTests
+{
+    [Fact]
+    public void CustomLevel_FliesItsOwnAircraftAndStoresNothingForTheWin()
+    {
+        var file = Path.Combine(AppContext.BaseDirectory, "custom-hop.json");
+        File.WriteAllText(file, """
+            { "name": "Hop", "aircraft": 5, "start": { "position": [0, -360] },
+              "waypoints": [ { "position": [0, 80, 700], "radius": 30 } ],
+              "end": { "position": [0, 120, 1200], "radius": 40 } }
+            """);
+        using var run = new LevelRun(3, launch: new Game.Core.LaunchRequest { LevelFile = file });
+        Assert.True(run.Gm.customLevel);
+        Assert.Same(run.Gm.Planes[5], run.Gm.Player);
+        run.StartEngine();
+        run.Gm.LevelComplete();
+        run.Seconds(5.2f);
+        Assert.True(run.Gm.Panels[GameManager.LevelCompletePanel].ActiveSelf);
+        Assert.Equal(0, run.Rt.Preferences.GetInt("TotalEarnedCoins", 0));
+        Assert.Equal(0, run.Rt.Preferences.GetInt("TotalUnlockedLevels", 0));
+        Assert.False(run.Rt.Preferences.HasKey(GameManager.BestTimeKey(3)));
+
+        // The next level flies the same file again, leaving the stored level alone.
+        run.Gm.NextLevel();
+        Assert.Equal(3, run.Rt.Preferences.GetInt("CurrentLevel", -1));
+        run.Seconds(5.5f);
+        Assert.True(GameManager.instance!.customLevel);
     }
 }

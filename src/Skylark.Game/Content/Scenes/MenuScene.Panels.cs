@@ -168,9 +168,9 @@ public static partial class MenuScene
         menu.unlockByAdBtn = Action(actions, "unlockByAdBtn", "Unlock: watch an ad", UiRect.Top, new Vector2(0f, UiKit.ButtonHeight + UiKit.Gap), size,
             menu.PurchasePlaneByWatchingAd, primary: false).Owner;
 
-        var notice = UiKit.Panel(panel, "NotEnoghBtn", UiRect.Middle, new Vector2(0f, -60f), new Vector2(700f, 300f));
+        var notice = UiKit.Panel(panel, "NotEnoghBtn", UiRect.Middle, new Vector2(0f, -40f), new Vector2(760f, 350f));
         UiKit.Title(notice, "Title", "Not enough coins", 60f, UiRect.Top, new Vector2(0f, 30f), new Vector2(640f, 80f));
-        UiKit.Text(notice, "Message", "Win levels or watch an ad in the settings for more coins.", 36f, UiRect.Top, new Vector2(0f, 110f), new Vector2(620f, 90f))
+        UiKit.Text(notice, "Message", "Win levels or watch an ad in the settings for more coins.", 36f, UiRect.Top, new Vector2(0f, 112f), new Vector2(680f, 100f))
             .Color = UiKit.SoftTextColour;
         var ok = Action(notice, "NotEnoughOkButton", "OK", UiRect.Bottom, new Vector2(0f, -24f), new Vector2(300f, 90f), () => notice.SetActive(false));
         notice.AddComponent(new FocusScope { Main = ok, Back = () => notice.SetActive(false) });
