@@ -231,7 +231,10 @@ public class LevelPlayTests
     {
         using var run = new LevelRun(MountainLevel);
         run.StartEngine();
+        JoystickManager.instance!.throttleSlider!.Value = 1f;
         run.Seconds(3f);
+        var moving = run.Body.Velocity;
+        Assert.True(moving.Length() > 10f, "rolling down the runway");
         TestKit.Click(run.Rt, TestKit.Find(run.Rt, "PauseButton"));
         Assert.True(run.Gm.Pause_panel!.ActiveSelf);
         Assert.Equal(BodyConstraints.FreezeAll, run.Body.Constraints);
@@ -248,6 +251,8 @@ public class LevelPlayTests
         Assert.False(run.Gm.Pause_panel!.ActiveSelf);
         Assert.Equal(BodyConstraints.None, run.Body.Constraints);
         Assert.True(run.Gm.ControlCanvas!.ActiveSelf);
+        // It flies on as it was going when paused, rather than from a standstill.
+        Assert.True(run.Body.Velocity.Length() > moving.Length() * 0.8f, $"velocity {run.Body.Velocity} after {moving}");
     }
 
     [Fact]

@@ -7,6 +7,7 @@ using Skylark.Game.Ads;
 using Skylark.Game.Content.Aircraft;
 using Skylark.Game.Content.Pictures;
 using Skylark.Game.Content.Ui;
+using Skylark.Game.Flight;
 using Skylark.Game.Menu;
 
 namespace Skylark.Game.Content.Scenes;
@@ -77,7 +78,7 @@ public static partial class MenuScene
         {
             var mode = m;
             var x = m == 0 ? -330f : 330f;
-            var card = UiKit.Panel(panel, modes[m].Name + "Card", UiRect.Middle, new Vector2(x, 120f), new Vector2(600f, 480f));
+            var card = UiKit.Panel(panel, modes[m].Name + "Card", UiRect.Middle, new Vector2(x, 90f), new Vector2(600f, 480f));
             var glow = UiKit.Icon(card, "modeSelectedIcon" + m.ToString(CultureInfo.InvariantCulture), Pictures.Pictures.Button, UiRect.Middle, Vector2.Zero, new Vector2(620f, 500f));
             glow.Roundness = 0.06f;
             glow.Color = new Vector4(1f, 1f, 1f, 0.35f);
@@ -105,6 +106,11 @@ public static partial class MenuScene
     {
         var panel = Screen(canvas, "GaragePanel");
         panel.SetActive(false);
+        // First, so every garage widget lies in front of it.
+        var turntable = menu.cameraa?.GetComponent<TouchRotation>();
+        var floor = new SceneObject("StandDragArea", panel);
+        floor.AddComponent(new StandDragArea { turntable = turntable }).Rect.Stretch();
+        panel.AddComponent(new StandKeys { turntable = turntable });
         var garageBack = Back(panel, "GarageBackButton", () => menu.OpenPanelAfterInterialAd(ModeIndex));
         menu.UserCoins = [.. menu.UserCoins, CoinBadge(panel, "GarageCoins", UiRect.TopRight, new Vector2(-40f, TopClear))];
 
@@ -114,7 +120,14 @@ public static partial class MenuScene
 
         // Thumbnails along the foot of the screen.
         const float thumbW = 190f, thumbH = 176f, thumbGap = 12f;
-        var strip = UiKit.Group(panel, "AircraftStrip", UiRect.Bottom, new Vector2(0f, -30f), new Vector2(count * (thumbW + thumbGap) - thumbGap, thumbH));
+        // A scroll view as wide as the thumbnails, or the screen where that is narrower (4:3).
+        var stripWidth = count * (thumbW + thumbGap) - thumbGap;
+        var stripView = new SceneObject("AircraftStripView", panel);
+        var stripScroll = stripView.AddComponent(new ScrollView { Horizontal = true, Vertical = false, Color = new Vector4(0f, 0f, 0f, 0f) });
+        stripScroll.Rect.Place(UiRect.Bottom, new Vector2(0f, -30f), new Vector2(stripWidth, thumbH));
+        stripView.AddComponent(new FitToCanvasWidth { Width = stripWidth, Margin = 40f });
+        var strip = new SceneObject("AircraftStrip", stripView);
+        stripScroll.Content = strip.AddComponent<UiRect>().Place(UiRect.Left, Vector2.Zero, new Vector2(stripWidth, thumbH));
         var thumbs = new SceneObject[count];
         var locks = new SceneObject[count];
         var notSelected = new SceneObject[count];
@@ -153,6 +166,9 @@ public static partial class MenuScene
             });
             thumbs[i] = thumb;
         }
+        var turnHint = UiKit.Text(panel, "TurnHint", "Drag the stand, or hold Q / E, to turn it", 30f, UiRect.Bottom, new Vector2(0f, -(30f + thumbH + 10f)),
+            new Vector2(900f, 44f));
+        turnHint.Color = UiKit.SoftTextColour;
         menu.Buttons = thumbs;
         menu.LoeckedImage = locks;
         menu.UNLoeckedPlaneImage = notSelected;
@@ -236,7 +252,11 @@ public static partial class MenuScene
         const float w = 300f, h = 400f, gap = 34f;
         var view = new SceneObject("LevelScrollBar", panel);
         var scroll = view.AddComponent(new ScrollView { Horizontal = true, Vertical = false, Color = new Vector4(0f, 0f, 0f, 0f) });
-        scroll.Rect.Place(UiRect.Middle, new Vector2(0f, 110f), new Vector2(1700f, h + 40f));
+        // As wide as the screen allows, so a 4:3 window scrolls and a wide one shows more levels.
+        scroll.Rect.Place(UiRect.Middle, new Vector2(0f, 80f), new Vector2(0f, h + 40f));
+        scroll.Rect.AnchorMin = new Vector2(0f, 0.5f);
+        scroll.Rect.AnchorMax = new Vector2(1f, 0.5f);
+        scroll.Rect.Size = new Vector2(-120f, h + 40f);
         var content = new SceneObject("Content", view);
         var contentRect = content.AddComponent<UiRect>().Place(UiRect.Left, Vector2.Zero, new Vector2(LevelCount * (w + gap) + gap, h + 40f));
         scroll.Content = contentRect;

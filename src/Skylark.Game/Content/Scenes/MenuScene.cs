@@ -100,10 +100,10 @@ public static partial class MenuScene
     }
 
     /// <summary>
-    /// How far down from the top the menu's content starts: the adaptive banner the menu shows
-    /// covers the top quarter of the screen.
+    /// How far down from the top the menu's content starts: below the adaptive banner the menu
+    /// shows, a 54 dp strip of a screen 360 dp tall (15% of the canvas's 1080 units), and a margin.
     /// </summary>
-    public const float TopClear = 290f;
+    public const float TopClear = 180f;
 
     private static Button Back(SceneObject parent, string name, Action onClick) =>
         UiKit.Button(parent, name, "Back", UiRect.TopLeft, new Vector2(40f, TopClear), new Vector2(260f, 96f), () =>
@@ -220,6 +220,26 @@ public static partial class MenuScene
     internal sealed class ShowroomPropeller : Behaviour
     {
         protected override void OnFrame() => Transform.RotateLocal(Vector3.UnitY, 90f * Clock.FrameDelta);
+    }
+
+    /// <summary>Keeps a rectangle at its width, or at the canvas's width less a margin each side where that is less.</summary>
+    internal sealed class FitToCanvasWidth : Behaviour
+    {
+        public float Width;
+        public float Margin;
+
+        protected override void OnActivate() => Fit();
+
+        protected override void OnFrame() => Fit();
+
+        private void Fit()
+        {
+            var rect = Owner.GetComponent<UiRect>();
+            var canvas = rect?.Canvas;
+            if (rect == null || canvas == null) return;
+            var w = MathF.Min(Width, canvas.ReferenceWidth - 2f * Margin);
+            if (rect.Size.X != w) rect.Size = new Vector2(w, rect.Size.Y);
+        }
     }
 
     /// <summary>Runs an action each time its object is shown.</summary>
