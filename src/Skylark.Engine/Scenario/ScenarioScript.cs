@@ -128,10 +128,42 @@ public sealed class ScenarioScript
         return new ScenarioScript(sourceName, actions);
     }
 
+    /// <summary>More than any script needs; a bigger file is a mistake (a log, a device) and is refused unread.</summary>
+    public const int MaxFileLength = 4 * 1024 * 1024;
+
+    /// <summary>
+    /// Reads and parses a script file. The text is read a block at a time and refused as soon as
+    /// a line or the file grows past its limit, so an endless line (a device, a wrong file) never
+    /// fills memory first.
+    /// </summary>
     public static ScenarioScript FromFile(string path)
     {
-        var text = File.ReadAllText(path);
-        return Parse(text, Path.GetFileName(path));
+        var name = Path.GetFileName(path);
+        using var reader = new StreamReader(path, detectEncodingFromByteOrderMarks: true);
+        var text = new StringBuilder();
+        var buffer = new char[8192];
+        var line = 1;
+        var lineLength = 0;
+        int n;
+        while ((n = reader.Read(buffer, 0, buffer.Length)) > 0)
+        {
+            for (var i = 0; i < n; i++)
+            {
+                if (buffer[i] == '\n')
+                {
+                    line++;
+                    lineLength = 0;
+                }
+                else if (++lineLength > MaxLineLength)
+                {
+                    throw new ScenarioParseException(name, line, $"the line is longer than {MaxLineLength} characters; a line may have at most {MaxLineLength}");
+                }
+            }
+            if (text.Length + n > MaxFileLength)
+                throw new ScenarioParseException(name, line, $"the file goes on past {MaxFileLength} characters; a script may have at most {MaxFileLength}");
+            text.Append(buffer, 0, n);
+        }
+        return Parse(text.ToString(), name);
     }
 
     private static double ParseTime(string word, double previous, string source, int line)

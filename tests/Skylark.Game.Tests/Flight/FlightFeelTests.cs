@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Numerics;
 using Skylark.Engine.Core;
+using Skylark.Engine.Input;
 using Skylark.Engine.Rendering;
 using Skylark.Game.Content.Aircraft;
 using Skylark.Game.Flight;
@@ -152,5 +153,66 @@ public class FlightFeelTests
         using var f = new AircraftFixture(index);
         var gain = FlightTrials.Boost(f.Rig, cruise);
         Assert.True(gain >= 0.20f, $"{Name(index)}: a boost from cruise {cruise:F0} gains {gain:P0} in 3 s");
+    }
+}
+
+/// <summary>Either control scheme flies a whole flight from the keyboard: engine start, take-off, a turn, a landing to a stop.</summary>
+[Collection(GameSingletons.Name)]
+public class WholeFlightTests
+{
+    public static TheoryData<int, bool> EveryAircraftBothSchemes()
+    {
+        var data = new TheoryData<int, bool>();
+        for (var i = 0; i < AircraftCatalog.Count; i++)
+        {
+            data.Add(i, false);
+            data.Add(i, true);
+        }
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(EveryAircraftBothSchemes))]
+    public void BothSchemes_StartTakeOffTurnAndLand(int index, bool arrows)
+    {
+        using var f = new AircraftFixture(index);
+        var input = f.Rt.Input;
+        f.Rig.Keys.Enabled = true;
+        if (arrows) f.Gm.ArrowController();
+        var scheme = arrows ? "arrows" : "joystick";
+
+        input.SetKey(Key.Space, true);
+        f.Seconds(1.5f);
+        input.SetKey(Key.Space, false);
+        f.Seconds(0.2f);
+        Assert.True(f.Gm.engineStrted, $"{scheme}: the engine did not start");
+        // The joystick scheme's throttle is the slider (Shift opens it); the arrows run it up themselves.
+        if (!arrows) input.SetKey(Key.LeftShift, true);
+        TestKit.RunUntil(f.Rt, 1f / 60f, 60 * 60, () => f.Flight.ForwardSpeed >= TakeOffHint.RotationSpeed(f.Flight));
+        input.SetKey(Key.LeftShift, false);
+        input.SetKey(Key.Down, true);
+        f.Seconds(5f);
+        input.SetKey(Key.Down, false);
+        var climbed = f.Flight.Altitude;
+        Assert.True(climbed > 40f, $"{scheme}: only {climbed} up after the pull");
+
+        var heading = f.Rig.Heading;
+        input.SetKey(Key.Right, true);
+        f.Seconds(3f);
+        input.SetKey(Key.Right, false);
+        f.Seconds(3f);
+        var turned = f.Rig.Heading - heading;
+        if (turned < 0f) turned += 360f;
+        Assert.True(turned is > 60f and < 300f, $"{scheme}: turned {turned:F0} degrees");
+
+        // Down again: throttle closed (Control) or the air brakes held, then the brakes to a stop.
+        input.SetKey(arrows ? Key.B : Key.LeftControl, true);
+        var landed = TestKit.RunUntil(f.Rt, 1f / 60f, 90 * 60, () => f.Rig.OnWheels());
+        Assert.True(landed > 0, $"{scheme}: never came down, at {f.Flight.Altitude}");
+        input.SetKey(Key.B, true);
+        var stopped = TestKit.RunUntil(f.Rt, 1f / 60f, 60 * 60, () => f.Flight.ForwardSpeed == 0 && f.Body.Velocity.Length() < 0.5f);
+        Assert.True(stopped > 0, $"{scheme}: still rolling at {f.Flight.ForwardSpeed}");
+        Assert.True(f.Flight.Altitude is 0f or 1f, $"{scheme}: altitude reads {f.Flight.Altitude} at a stop");
+        Assert.Equal("", TestKit.Errors(f.Rt));
     }
 }

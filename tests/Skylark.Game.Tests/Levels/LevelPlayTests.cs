@@ -107,8 +107,9 @@ public class LevelPlayTests
         var ground = LevelLoader.GroundHeight(-700f, 300f);
         var dive = Vector3.Normalize(new Vector3(0f, -MathF.Sin(25f * MathF.PI / 180f), MathF.Cos(25f * MathF.PI / 180f)));
         run.Body.Rotation = Engine.Core.Transform.LookRotation(dive, Vector3.UnitY);
-        run.PutAircraft(new Vector3(-700f, ground + 8f, 300f), dive * 132f);
-        run.Seconds(0.5f);
+        // High enough to start above the terrain's mesh wherever it strays from the smooth height.
+        run.PutAircraft(new Vector3(-700f, ground + 25f, 300f), dive * 132f);
+        run.Seconds(1f);
         Assert.True(run.Gm.Player!.GetComponent<MountainCollsion>()!.crashed);
         run.Seconds(1.8f);
         Assert.True(FailShown(run));
@@ -231,7 +232,10 @@ public class LevelPlayTests
     {
         using var run = new LevelRun(MountainLevel);
         run.StartEngine();
+        JoystickManager.instance!.throttleSlider!.Value = 1f;
         run.Seconds(3f);
+        var moving = run.Body.Velocity;
+        Assert.True(moving.Length() > 10f, "rolling down the runway");
         TestKit.Click(run.Rt, TestKit.Find(run.Rt, "PauseButton"));
         Assert.True(run.Gm.Pause_panel!.ActiveSelf);
         Assert.Equal(BodyConstraints.FreezeAll, run.Body.Constraints);
@@ -248,6 +252,8 @@ public class LevelPlayTests
         Assert.False(run.Gm.Pause_panel!.ActiveSelf);
         Assert.Equal(BodyConstraints.None, run.Body.Constraints);
         Assert.True(run.Gm.ControlCanvas!.ActiveSelf);
+        // It flies on as it was going when paused, rather than from a standstill.
+        Assert.True(run.Body.Velocity.Length() > moving.Length() * 0.8f, $"velocity {run.Body.Velocity} after {moving}");
     }
 
     [Fact]

@@ -36,7 +36,7 @@ public static class AircraftBuilder
     internal const float StallShare = 0.5f;
 
     /// <summary>Nose-down pitch input from the stall term once the speed is well under the stall speed.</summary>
-    internal const float StallPitch = 0.45f;
+    internal const float StallPitch = 0.5f;
 
     /// <summary>Height over which the thrust thins by a factor of e; it sets where the climb tops out.</summary>
     internal const float ThrustLapseHeight = 2900f;
@@ -277,7 +277,8 @@ public static class AircraftBuilder
             m_AerodynamicEffect = AerodynamicEffect,
             m_StallSpeed = StallShare * d.TopSpeed,
             m_StallPitch = StallPitch,
-            m_TurnCoordination = t.Inertia.X,
+            // A touch over the pitch inertia: it also makes up the lift that a bank tilts away.
+            m_TurnCoordination = 1.05f * t.Inertia.X,
             m_ThrustLapseHeight = ThrustLapseHeight,
             m_StandingHeight = StandingHeight(d),
             // The air brakes also brake the wheels: half of g, shared by the three wheels.

@@ -49,7 +49,9 @@ public sealed class FlightRig : IDisposable
         Throttle = new SceneObject("speedSlider", controls).AddComponent(new Slider { MinValue = 0f, MaxValue = 1f });
         var gmObject = new SceneObject("GameManager");
         gmObject.SetActive(false);
-        Gm = gmObject.AddComponent(new GameManager { Planes = [Plane] });
+        // The engine button is an empty object: Space and E hold it only while it is shown.
+        var engineButton = new SceneObject("EngineBtn");
+        Gm = gmObject.AddComponent(new GameManager { Planes = [Plane], EngineBtn = engineButton });
         Rt.Preferences.SetInt("AirPlane", 0);
         new SceneObject("JoystickManager").AddComponent(new JoystickManager { variableJoyStick = Stick, throttleSlider = Throttle });
         Keys = new SceneObject("KeyboardFlightInput").AddComponent(KeyboardFlightInput.GameplaySettings());
