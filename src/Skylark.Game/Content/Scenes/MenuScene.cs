@@ -60,8 +60,13 @@ public static partial class MenuScene
             musicVolume = SceneSounds.Serving(sounds).musicSource,
             garageMusicVolume = garageMusic,
         });
+        var playlist = BuildPlaylist(rt, settings, SceneSounds.Serving(sounds).musicSource);
         settings.Main.OnValueChanged.Add(_ => volumes.SetVolume());
-        settings.Music.OnValueChanged.Add(_ => volumes.SetMusicVolume());
+        settings.Music.OnValueChanged.Add(v =>
+        {
+            volumes.SetMusicVolume();
+            playlist.SetVolume(v);
+        });
         settings.Quit.OnClick.Add(() => AlertMessage.Instance?.ShowAlert_YesNo("Quit", "Leave Skylark now? Your progress is saved.", menu.Exit, null));
 
         var home = BuildHome(canvas, menu, volumes.ExitGame);
@@ -84,6 +89,50 @@ public static partial class MenuScene
         menu.shareDialog = BuildShare(overlays);
         BuildAlert(overlays);
     }
+
+    /// <summary>
+    /// The playlist of the flight tracks, played from the settings in place of the menu's theme.
+    /// It belongs to the menu: flights keep their own music, so it is not kept across loads.
+    /// </summary>
+    private static VostrelMusicManager BuildPlaylist(Runtime rt, SettingsParts settings, SoundChannel menuMusic)
+    {
+        var o = new SceneObject("MusicPlayer");
+        o.AddComponent(new SoundChannel());
+        var playlist = o.AddComponent(new VostrelMusicManager
+        {
+            dontDestroyOnLoad = false,
+            loadFromResources = false,
+            volume = CustomChanges.MusicLevel(rt, MenuMusicLevel),
+        });
+        foreach (var clip in GameSounds.GamePlayBGMusicSounds) playlist.AddToPlayList(clip);
+        o.AddComponent(new MusicHandOver
+        {
+            playlist = playlist,
+            sceneMusic = menuMusic,
+            sceneLevel = MenuMusicLevel,
+            nowPlaying = settings.NowPlaying,
+            playPauseCaption = settings.PlayPause.Owner.Find("Label")!.GetComponent<Label>(),
+        });
+        settings.PreviousTrack.OnClick.Add(() =>
+        {
+            Click(static m => m.ChooseBtnSound());
+            playlist.Previous();
+        });
+        settings.PlayPause.OnClick.Add(() =>
+        {
+            Click(static m => m.ChooseBtnSound());
+            playlist.PlayPauseToggle();
+        });
+        settings.NextTrack.OnClick.Add(() =>
+        {
+            Click(static m => m.ChooseBtnSound());
+            playlist.Next();
+        });
+        return playlist;
+    }
+
+    /// <summary>The menu's music level until the player sets one.</summary>
+    public const float MenuMusicLevel = 0.5f;
 
     // ---- Small helpers ------------------------------------------------------------------------
 
