@@ -245,8 +245,10 @@ public sealed class Autopilot : Behaviour
         var length = line.Length();
         if (length < 1f) return target;
         var dir = line / length;
-        foreach (var o in level.Children)
+        var children = level.Children;
+        for (var i = 0; i < children.Count; i++)
         {
+            var o = children[i];
             if (!o.ActiveSelf) continue;
             float radius;
             var centre = o.Transform.Position;

@@ -24,8 +24,12 @@ public sealed class GroundImpact : Behaviour
 
     protected override void OnFirstActivate() => _body = GetComponent<RigidBody>();
 
-    /// <summary>How far ahead of the airframe's centre the ground is looked for, beyond one step's travel.</summary>
-    public float reach = 2.5f;
+    /// <summary>
+    /// How far ahead of the airframe's centre the ground is looked for, beyond one step's travel:
+    /// past the wheels, whose springs would otherwise soak up a dive in the step before the airframe
+    /// meets the ground.
+    /// </summary>
+    public float reach = 6f;
 
     // Taken before the world step: by the time a contact is reported it has already stopped the body.
     // A fast dive covers more than the airframe's size in one step, so the ground ahead is also

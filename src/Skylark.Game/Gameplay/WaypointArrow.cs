@@ -82,8 +82,11 @@ public sealed class WaypointArrow : Behaviour
     {
         var level = gm?.CurrentLevelContent();
         if (level == null || !level.ActiveInHierarchy) return null;
-        foreach (var child in level.Children)
+        // By index: this runs every frame, and an interface enumerator would allocate.
+        var children = level.Children;
+        for (var i = 0; i < children.Count; i++)
         {
+            var child = children[i];
             if (!child.ActiveSelf) continue;
             if (child.GetComponent<AirWayPoint>() != null || child.GetComponent<AirEndLevel>() != null) return child;
         }

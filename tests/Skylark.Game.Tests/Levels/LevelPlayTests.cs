@@ -107,8 +107,9 @@ public class LevelPlayTests
         var ground = LevelLoader.GroundHeight(-700f, 300f);
         var dive = Vector3.Normalize(new Vector3(0f, -MathF.Sin(25f * MathF.PI / 180f), MathF.Cos(25f * MathF.PI / 180f)));
         run.Body.Rotation = Engine.Core.Transform.LookRotation(dive, Vector3.UnitY);
-        run.PutAircraft(new Vector3(-700f, ground + 8f, 300f), dive * 132f);
-        run.Seconds(0.5f);
+        // High enough to start above the terrain's mesh wherever it strays from the smooth height.
+        run.PutAircraft(new Vector3(-700f, ground + 25f, 300f), dive * 132f);
+        run.Seconds(1f);
         Assert.True(run.Gm.Player!.GetComponent<MountainCollsion>()!.crashed);
         run.Seconds(1.8f);
         Assert.True(FailShown(run));

@@ -32,11 +32,13 @@ public class LevelRunEndsTests
         run.StartEngine();
         var loads = run.Rt.Scenes.LoadCount;
         var ground = LevelLoader.GroundHeight(-700f, 300f);
-        run.PutAircraft(new Vector3(-700f, ground + 6f, 300f), new Vector3(0f, -60f, 100f));
         // Diving nose first: the flight path follows the nose, so a level nose would pull out of it.
-        run.Body.Rotation = Skylark.Engine.Core.Transform.LookRotation(new Vector3(0f, -60f, 100f), Vector3.UnitY);
-        run.Seconds(0.6f);
-        Assert.True(run.Gm.DestroyParticle1!.ActiveSelf);
+        var dive = new Vector3(0f, -90f, 70f);
+        run.Body.Rotation = Skylark.Engine.Core.Transform.LookRotation(Vector3.Normalize(dive), Vector3.UnitY);
+        run.PutAircraft(new Vector3(-700f, ground + 25f, 300f), dive);
+        run.Seconds(1.2f);
+        Assert.True(run.Gm.DestroyParticle1!.ActiveSelf, $"no explosion; aircraft at {run.Body.Position}, moving {run.Body.Velocity}, kinematic {run.Body.IsKinematic}, ground {ground}\n"
+            + string.Join("\n", run.Rt.Log.Entries.Select(e => e.Text).Where(t => !t.StartsWith("Chal", StringComparison.Ordinal)).TakeLast(8)));
         Assert.False(run.Gm.Fail_panel!.ActiveSelf);
         run.Seconds(2.6f);
         Assert.Equal(loads + 1, run.Rt.Scenes.LoadCount);
@@ -97,6 +99,7 @@ public class CustomLevelTests
         using var run = new LevelRun(3, launch: new Game.Core.LaunchRequest { LevelFile = file });
         Assert.True(run.Gm.customLevel);
         Assert.Same(run.Gm.Planes[5], run.Gm.Player);
+        Assert.Equal("HOP", run.Gm.Level_NoText!.Text);
         run.StartEngine();
         run.Gm.LevelComplete();
         run.Seconds(5.2f);

@@ -209,21 +209,24 @@ public static class FlightTrials
         return new TurnResult(turned >= 360f ? t : float.PositiveInfinity, swing, bank);
     }
 
-    private static void Hold(FlightRig r, FlightInput input, bool on)
+    private static void Hold(FlightRig r, FlightInput input, bool on) => Lean(r, input, Vector2.UnitX, Key.Right, on);
+
+    private static void HoldBack(FlightRig r, FlightInput input, bool on) => Lean(r, input, -Vector2.UnitY, Key.Down, on);
+
+    /// <summary>Leans the stick fully one way by the given input, or lets go: the on-screen stick, the pad, or a held key.</summary>
+    private static void Lean(FlightRig r, FlightInput input, Vector2 direction, Key key, bool on)
     {
+        r.Keys.Enabled = input != FlightInput.Stick;
         switch (input)
         {
             case FlightInput.Stick:
-                r.Keys.Enabled = false;
-                r.Stick.External = on ? Vector2.UnitX : Vector2.Zero;
+                r.Stick.External = on ? direction : Vector2.Zero;
                 break;
             case FlightInput.Gamepad:
-                r.Keys.Enabled = true;
-                r.Rt.Input.SetSticks(on ? Vector2.UnitX : Vector2.Zero, Vector2.Zero, 0f, 0f);
+                r.Rt.Input.SetSticks(on ? direction : Vector2.Zero, Vector2.Zero, 0f, 0f);
                 break;
             default:
-                r.Keys.Enabled = true;
-                r.Rt.Input.SetKey(Key.Right, on);
+                r.Rt.Input.SetKey(key, on);
                 break;
         }
     }
@@ -270,25 +273,6 @@ public static class FlightTrials
         }
         HoldBack(r, pull, false);
         return new TakeOffResult(offCentre, rotation, hintAtRotation, float.PositiveInfinity, float.PositiveInfinity, false);
-    }
-
-    private static void HoldBack(FlightRig r, FlightInput input, bool on)
-    {
-        switch (input)
-        {
-            case FlightInput.Stick:
-                r.Keys.Enabled = false;
-                r.Stick.External = on ? -Vector2.UnitY : Vector2.Zero;
-                break;
-            case FlightInput.Gamepad:
-                r.Keys.Enabled = true;
-                r.Rt.Input.SetSticks(on ? -Vector2.UnitY : Vector2.Zero, Vector2.Zero, 0f, 0f);
-                break;
-            default:
-                r.Keys.Enabled = true;
-                r.Rt.Input.SetKey(Key.Down, on);
-                break;
-        }
     }
 
     /// <summary>Speed gained in 3 s from full-throttle cruise when a boost adds 50 to the engine power, as a share.</summary>

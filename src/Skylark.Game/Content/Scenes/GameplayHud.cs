@@ -214,6 +214,9 @@ internal sealed class GameplayHud
             UiKit.Text(box, name + "Caption", caption, 36f, UiRect.TopLeft, new Vector2(24f, y), new Vector2(200f, 56f), TextAnchor.MiddleLeft).Color = UiKit.SoftTextColour;
             var value = UiKit.Text(box, name, "0", 40f, UiRect.TopRight, new Vector2(-24f, y), new Vector2(180f, 56f), TextAnchor.MiddleRight);
             value.Bold = true;
+            // A figure never breaks across lines: a long one (seven figures of altitude) reaches
+            // left into the room the caption leaves.
+            value.Wrap = false;
             return value;
         }
         var speed = Row("Speed", "SpeedText", 0);
