@@ -27,6 +27,12 @@ public sealed class Image : Widget
 
     public bool PreserveAspect;
 
+    /// <summary>
+    /// Fills the whole rectangle keeping the picture's proportions: what does not fit is cut off
+    /// evenly on two sides (for backdrops, whose sun must stay round on any screen).
+    /// </summary>
+    public bool Cover;
+
     /// <summary>Outline thickness in reference units; 0 none.</summary>
     public float Outline;
     public Vector4 OutlineColor = new(0, 0, 0, 0.6f);
