@@ -193,6 +193,7 @@ internal sealed partial class GameHost
             var dest = rect;
             var src = new Rect(0, 0, image.Picture?.Width ?? 1, image.Picture?.Height ?? 1);
             if (texture != null && image.PreserveAspect) dest = FitRatio(rect, src.Width / src.Height);
+            else if (texture != null && image.Cover && dest.Height > 0f) src = FitRatio(src, dest.Width / dest.Height);
 
             var radial = image.Fill == FillMethod.Radial && amount < 1f;
             // Pictures and sweeps are clipped to the rounded shape by the shader; plain fills have the geometry.

@@ -27,6 +27,12 @@ public sealed class Image : Widget
 
     public bool PreserveAspect;
 
+    /// <summary>
+    /// Fills the whole rectangle keeping the picture's proportions: what does not fit is cut off
+    /// evenly on two sides (for backdrops, whose sun must stay round on any screen).
+    /// </summary>
+    public bool Cover;
+
     /// <summary>Outline thickness in reference units; 0 none.</summary>
     public float Outline;
     public Vector4 OutlineColor = new(0, 0, 0, 0.6f);
@@ -108,6 +114,10 @@ public sealed class Button : Widget, IPointerTarget
 {
     private bool _pressed;
     private bool _releasedFromPress;
+    private bool _scrolling;
+
+    /// <summary>Reference units a press on a button inside a scroll view may move before it becomes a scroll.</summary>
+    public const float ScrollSlop = 16f;
 
     public bool Interactable = true;
 
@@ -129,13 +139,39 @@ public sealed class Button : Widget, IPointerTarget
 
     void IPointerTarget.PointerDown(Pointer pointer)
     {
+        _scrolling = false;
         if (!Interactable) return;
         _pressed = true;
         OnPress.Invoke();
     }
 
+    // Buttons fill the scroll views they sit in (the level list): a press that moves on scrolls
+    // the view and lets the button go, so it does not click on release.
+    void IPointerTarget.PointerDrag(Pointer pointer)
+    {
+        if (Owner.Parent?.GetComponentInParent<ScrollView>() is not IPointerTarget view) return;
+        if (!_scrolling)
+        {
+            var scale = Rect.Canvas?.Scale ?? 1f;
+            if (Vector2.Distance(pointer.Position, pointer.StartPosition) < ScrollSlop * scale) return;
+            _scrolling = true;
+            if (_pressed)
+            {
+                _pressed = false;
+                OnRelease.Invoke();
+            }
+        }
+        view.PointerDrag(pointer);
+    }
+
     void IPointerTarget.PointerUp(Pointer pointer, bool over)
     {
+        if (_scrolling)
+        {
+            _scrolling = false;
+            _releasedFromPress = false;
+            return;
+        }
         _releasedFromPress = _pressed;
         if (!_pressed) return;
         _pressed = false;

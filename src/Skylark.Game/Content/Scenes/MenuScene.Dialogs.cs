@@ -1,7 +1,9 @@
 using System.Globalization;
 using System.Numerics;
 using Skylark.Engine.Core;
+using Skylark.Engine.Input;
 using Skylark.Engine.Ui;
+using Skylark.Game.Audio;
 using Skylark.Game.Content.Pictures;
 using Skylark.Game.Content.Ui;
 using Skylark.Game.Menu;
@@ -13,22 +15,31 @@ public static partial class MenuScene
 {
     // ---- Settings -----------------------------------------------------------------------------
 
-    private readonly record struct SettingsParts(SceneObject Panel, Slider Main, Slider Music, Button Back, Button Quit);
+    private readonly record struct SettingsParts(SceneObject Panel, Slider Main, Slider Music, Button Back, Button Quit,
+        Button PreviousTrack, Button PlayPause, Button NextTrack, Label NowPlaying);
 
     private static SettingsParts BuildSettings(SceneObject canvas, AirMainMenuManager menu)
     {
-        var panel = UiKit.Panel(canvas, "SettingsPanel", UiRect.Top, new Vector2(0f, TopClear), new Vector2(1380f, 800f));
+        var panel = UiKit.Panel(canvas, "SettingsPanel", UiRect.Top, new Vector2(0f, TopClear), new Vector2(1380f, 870f));
         UiKit.Title(panel, "Title", "Settings", 72f, UiRect.Top, new Vector2(0f, 16f), new Vector2(900f, 90f));
 
         // Left column: sound and controls.
-        var left = UiKit.Group(panel, "SoundAndControls", UiRect.TopLeft, new Vector2(60f, 110f), new Vector2(600f, 520f));
+        var left = UiKit.Group(panel, "SoundAndControls", UiRect.TopLeft, new Vector2(60f, 110f), new Vector2(600f, 570f));
         var main = UiKit.Slider(left, "mainVolumeSlider", "Volume", UiRect.Top, Vector2.Zero, width: 600f);
-        var music = UiKit.Slider(left, "musicVolumeSlider", "Music", UiRect.Top, new Vector2(0f, 140f), width: 600f);
-        var controlsCaption = UiKit.Text(left, "ControlsCaption", "Controls", 40f, UiRect.Top, new Vector2(0f, 290f), new Vector2(600f, 56f), TextAnchor.MiddleLeft);
+        var music = UiKit.Slider(left, "musicVolumeSlider", "Music", UiRect.Top, new Vector2(0f, 130f), width: 600f);
+        // The playlist: the flight tracks in the menu, instead of the menu's own theme.
+        var playlistCaption = UiKit.Text(left, "PlaylistCaption", "Playlist", 40f, UiRect.Top, new Vector2(0f, 270f), new Vector2(600f, 56f), TextAnchor.MiddleLeft);
+        playlistCaption.Color = UiKit.SoftTextColour;
+        var nowPlaying = UiKit.Text(left, "nowPlaying", MusicHandOver.SceneMusicText, 36f, UiRect.Top, new Vector2(0f, 270f), new Vector2(600f, 56f), TextAnchor.MiddleRight);
+        var trackButton = new Vector2(190f, 84f);
+        var previous = TrackButton(left, "PreviousTrackButton", "Prev", UiRect.TopLeft, new Vector2(0f, 330f), trackButton);
+        var playPause = TrackButton(left, "PlayPauseButton", "Play", UiRect.Top, new Vector2(0f, 330f), trackButton);
+        var next = TrackButton(left, "NextTrackButton", "Next", UiRect.TopRight, new Vector2(0f, 330f), trackButton);
+        var controlsCaption = UiKit.Text(left, "ControlsCaption", "Controls", 40f, UiRect.Top, new Vector2(0f, 430f), new Vector2(600f, 56f), TextAnchor.MiddleLeft);
         controlsCaption.Color = UiKit.SoftTextColour;
-        menu.handleToggle = ToggleRow(left, "handleToggle", "Handle", new Vector2(0f, 350f), on: true);
-        menu.arrowToggle = ToggleRow(left, "arrowToggle", "Arrows", new Vector2(210f, 350f), on: false);
-        menu.tiltToggle = ToggleRow(left, "tiltToggle", "Tilt", new Vector2(420f, 350f), on: false);
+        menu.handleToggle = ToggleRow(left, "handleToggle", "Handle", new Vector2(0f, 490f), on: true);
+        menu.arrowToggle = ToggleRow(left, "arrowToggle", "Arrows", new Vector2(210f, 490f), on: false);
+        menu.tiltToggle = ToggleRow(left, "tiltToggle", "Tilt", new Vector2(420f, 490f), on: false);
 
         // Right column: coins, links, sharing, quitting.
         var right = UiKit.Group(panel, "MoreActions", UiRect.TopRight, new Vector2(-60f, 110f), new Vector2(600f, 500f));
@@ -52,7 +63,14 @@ public static partial class MenuScene
         if (Ads.AdsController.Instance is { DebugMode: true }) Ads.AdsTestPanel.Build(panel);
         panel.AddComponent(new FocusScope { Main = main, Back = back.Click });
         panel.SetActive(false);
-        return new SettingsParts(panel, main, music, back, quit);
+        return new SettingsParts(panel, main, music, back, quit, previous, playPause, next, nowPlaying);
+    }
+
+    private static Button TrackButton(SceneObject parent, string name, string caption, Vector2 anchor, Vector2 position, Vector2 size)
+    {
+        var button = UiKit.Button(parent, name, caption, anchor, position, size, primary: false);
+        button.Owner.Find("Label")!.GetComponent<Label>()!.FontSize = 40f;
+        return button;
     }
 
     private static Toggle ToggleRow(SceneObject parent, string name, string caption, Vector2 position, bool on)
@@ -123,11 +141,19 @@ public static partial class MenuScene
             menu.avatorNextBtn?.SetActive(false);
             menu.avatarSelection_Panel?.SetActive(true);
         }, primary: false);
-        UiKit.Button(box, "NameOkButton", "Next", UiRect.BottomRight, new Vector2(-60f, -50f), new Vector2(400f, UiKit.ButtonHeight), () =>
+        var nameOk = UiKit.Button(box, "NameOkButton", "Next", UiRect.BottomRight, new Vector2(-60f, -50f), new Vector2(400f, UiKit.ButtonHeight), () =>
         {
             Click(static m => m.SelectBtnSound());
             menu.PlayerNameStore();
             namePanel.SetActive(false);
+        });
+        // Enter (or the pad's south) after a name moves on to Next, so a second press goes on; Tab
+        // and a click elsewhere end the edit as usual.
+        input.OnEndEdit.Add(text =>
+        {
+            var keys = menu.Runtime.Input;
+            var confirmed = keys.WasPressed(Key.Enter) || keys.IsDown(GamepadButton.South);
+            if (confirmed && text.Trim().Length > 0 && namePanel.ActiveInHierarchy) UiSystem.Of(menu.Runtime).SetFocus(nameOk);
         });
         namePanel.AddComponent(new FocusScope { Main = input });
         namePanel.SetActive(false);
@@ -171,8 +197,7 @@ public static partial class MenuScene
             var image = o.AddComponent(new Image { Picture = MenuPictures.Avatars[i], Roundness = 0.5f, Outline = 3f, OutlineColor = UiKit.Outline });
             image.Rect.Place(UiRect.Top, new Vector2(-rowWidth / 2f + size / 2f + i * (size + gap), 300f), new Vector2(size, size), new Vector2(0.5f, 0f));
             var button = o.AddComponent(new Button { TargetImage = image });
-            var mark = UiKit.Icon(o, "avatorSelectedIcon", MenuPictures.AdBadge, UiRect.BottomRight, Vector2.Zero, new Vector2(56f, 56f));
-            mark.Color = new Vector4(1f, 0.85f, 0.3f, 1f);
+            var mark = UiKit.Icon(o, "avatorSelectedIcon", MenuPictures.Check, UiRect.BottomRight, Vector2.Zero, new Vector2(56f, 56f));
             mark.Owner.SetActive(false);
             marks[i] = mark.Owner;
             button.OnClick.Add(() =>
@@ -209,8 +234,7 @@ public static partial class MenuScene
             image.Rect.Place(UiRect.Top, new Vector2((col - 2) * 230f, 140f + row * 180f), new Vector2(180f, 120f), new Vector2(0.5f, 0f));
             var button = o.AddComponent(new Button { TargetImage = image });
             UiKit.Text(o, "Code", menu.flagsName[i], 32f, UiRect.Bottom, new Vector2(0f, 44f), new Vector2(180f, 40f));
-            var mark = UiKit.Icon(o, "countrySelectionIcon", MenuPictures.AdBadge, UiRect.TopRight, new Vector2(16f, -16f), new Vector2(50f, 50f));
-            mark.Color = new Vector4(1f, 0.85f, 0.3f, 1f);
+            var mark = UiKit.Icon(o, "countrySelectionIcon", MenuPictures.Check, UiRect.TopRight, new Vector2(16f, -16f), new Vector2(50f, 50f));
             mark.Owner.SetActive(false);
             flagMarks[i] = mark.Owner;
             button.OnClick.Add(() =>

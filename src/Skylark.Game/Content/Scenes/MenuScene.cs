@@ -60,8 +60,13 @@ public static partial class MenuScene
             musicVolume = SceneSounds.Serving(sounds).musicSource,
             garageMusicVolume = garageMusic,
         });
+        var playlist = BuildPlaylist(rt, settings, SceneSounds.Serving(sounds).musicSource);
         settings.Main.OnValueChanged.Add(_ => volumes.SetVolume());
-        settings.Music.OnValueChanged.Add(_ => volumes.SetMusicVolume());
+        settings.Music.OnValueChanged.Add(v =>
+        {
+            volumes.SetMusicVolume();
+            playlist.SetVolume(v);
+        });
         settings.Quit.OnClick.Add(() => AlertMessage.Instance?.ShowAlert_YesNo("Quit", "Leave Skylark now? Your progress is saved.", menu.Exit, null));
 
         var home = BuildHome(canvas, menu, volumes.ExitGame);
@@ -84,6 +89,50 @@ public static partial class MenuScene
         menu.shareDialog = BuildShare(overlays);
         BuildAlert(overlays);
     }
+
+    /// <summary>
+    /// The playlist of the flight tracks, played from the settings in place of the menu's theme.
+    /// It belongs to the menu: flights keep their own music, so it is not kept across loads.
+    /// </summary>
+    private static VostrelMusicManager BuildPlaylist(Runtime rt, SettingsParts settings, SoundChannel menuMusic)
+    {
+        var o = new SceneObject("MusicPlayer");
+        o.AddComponent(new SoundChannel());
+        var playlist = o.AddComponent(new VostrelMusicManager
+        {
+            dontDestroyOnLoad = false,
+            loadFromResources = false,
+            volume = CustomChanges.MusicLevel(rt, MenuMusicLevel),
+        });
+        foreach (var clip in GameSounds.GamePlayBGMusicSounds) playlist.AddToPlayList(clip);
+        o.AddComponent(new MusicHandOver
+        {
+            playlist = playlist,
+            sceneMusic = menuMusic,
+            sceneLevel = MenuMusicLevel,
+            nowPlaying = settings.NowPlaying,
+            playPauseCaption = settings.PlayPause.Owner.Find("Label")!.GetComponent<Label>(),
+        });
+        settings.PreviousTrack.OnClick.Add(() =>
+        {
+            Click(static m => m.ChooseBtnSound());
+            playlist.Previous();
+        });
+        settings.PlayPause.OnClick.Add(() =>
+        {
+            Click(static m => m.ChooseBtnSound());
+            playlist.PlayPauseToggle();
+        });
+        settings.NextTrack.OnClick.Add(() =>
+        {
+            Click(static m => m.ChooseBtnSound());
+            playlist.Next();
+        });
+        return playlist;
+    }
+
+    /// <summary>The menu's music level until the player sets one.</summary>
+    public const float MenuMusicLevel = 0.5f;
 
     // ---- Small helpers ------------------------------------------------------------------------
 
@@ -239,6 +288,34 @@ public static partial class MenuScene
             if (rect == null || canvas == null) return;
             var w = MathF.Min(Width, canvas.ReferenceWidth - 2f * Margin);
             if (rect.Size.X != w) rect.Size = new Vector2(w, rect.Size.Y);
+        }
+    }
+
+    /// <summary>Shows a whole-number slider's value in a caption; the texts are made once.</summary>
+    internal sealed class WholeNumberCaption : Behaviour
+    {
+        public Slider? slider;
+        public Label? caption;
+        public string prefix = "";
+
+        private string[] _texts = [];
+        private int _shown = int.MinValue;
+
+        protected override void OnFirstActivate()
+        {
+            if (slider == null) return;
+            var min = (int)MathF.Round(slider.MinValue);
+            _texts = new string[Math.Max(0, (int)MathF.Round(slider.MaxValue) - min + 1)];
+            for (var i = 0; i < _texts.Length; i++) _texts[i] = prefix + (min + i).ToString(CultureInfo.InvariantCulture);
+        }
+
+        protected override void OnFrame()
+        {
+            if (slider == null || caption == null || _texts.Length == 0) return;
+            var i = Math.Clamp((int)MathF.Round(slider.Value - slider.MinValue), 0, _texts.Length - 1);
+            if (i == _shown) return;
+            _shown = i;
+            caption.Text = _texts[i];
         }
     }
 
