@@ -116,7 +116,11 @@ internal sealed class GameplayPanels
                 .Move(slider.Rect, UiRect.BottomLeft, new Vector2(0f, -10f), new Vector2(212f, 44f));
         }
         for (var i = 0; i < extras.Length; i++)
-            narrowPause.Move(extras[i].Rect, UiRect.Top, new Vector2(i % 2 == 0 ? -112f : 112f, 500f + i / 2 * 82f), new Vector2(212f, 70f)).Font(Caption(extras[i]), 28f);
+        {
+            // A last one alone on its row sits in the middle.
+            var x = i == extras.Length - 1 && i % 2 == 0 ? 0f : i % 2 == 0 ? -112f : 112f;
+            narrowPause.Move(extras[i].Rect, UiRect.Top, new Vector2(x, 500f + i / 2 * 82f), new Vector2(212f, 70f)).Font(Caption(extras[i]), 28f);
+        }
 
         var fail = UiKit.Panel(canvas, "Fail_panel", UiRect.Middle, BesideBanners, new Vector2(WideWidth, 640f));
         var failTitle = UiKit.Title(fail, "Title", "Level failed", 72f, UiRect.Top, new Vector2(0f, 40f), new Vector2(900f, 100f));
