@@ -183,9 +183,21 @@ public class WindowHostTests
     [NeedsDisplayFact]
     public void Window_DrawsTheCanvasAndSavesAScreenshot()
     {
-        var folder = Path.Combine(Path.GetTempPath(), "skylark-window-test");
+        // A folder of its own: runs side by side must not read each other's screenshot.
+        var folder = Directory.CreateTempSubdirectory("skylark-window-test-").FullName;
+        try
+        {
+            DrawsTheCanvasAndSavesAScreenshot(folder);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    private static void DrawsTheCanvasAndSavesAScreenshot(string folder)
+    {
         var shot = Path.Combine(folder, "canvas.png");
-        if (File.Exists(shot)) File.Delete(shot);
 
         var device = new WindowDevice(folder, 1280, 720);
         using var rt = new Runtime(new RuntimeOptions { Device = device });
