@@ -11,6 +11,7 @@ using Skylark.Diagnostics;
 string? loadPath = null, logPath = null, shotPath = null;
 var seconds = 8.0;
 int? msaa = null, width = null, height = null;
+var sound = true;
 for (var i = 0; i < args.Length; i++)
 {
     string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value.");
@@ -19,12 +20,13 @@ for (var i = 0; i < args.Length; i++)
         case "--load": loadPath = Next(); break;
         case "--frame-log": logPath = Next(); break;
         case "--screenshot": shotPath = Next(); break;
+        case "--no-sound": sound = false; break;
         case "--seconds": seconds = double.Parse(Next(), CultureInfo.InvariantCulture); break;
         case "--msaa": msaa = int.Parse(Next(), CultureInfo.InvariantCulture); break;
         case "--width": width = int.Parse(Next(), CultureInfo.InvariantCulture); break;
         case "--height": height = int.Parse(Next(), CultureInfo.InvariantCulture); break;
         default:
-            Console.Error.WriteLine($"Unknown option {args[i]}. Usage: --load FRAME.json [--frame-log FILE] [--seconds N] [--screenshot FILE.png] [--msaa 0|4] [--width N] [--height N]");
+            Console.Error.WriteLine($"Unknown option {args[i]}. Usage: --load FRAME.json [--frame-log FILE] [--seconds N] [--screenshot FILE.png] [--no-sound] [--msaa 0|4] [--width N] [--height N]");
             return 1;
     }
 }
@@ -53,6 +55,22 @@ Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
 var meshes = frame.Meshes.Select(Upload).ToArray();
 var material = Raylib.LoadMaterialDefault();
 
+// The game streams its mix to the sound device in 2048-frame buffers; this streams silence the same
+// way, so the device's own thread costs both programs alike and only the game's mixing differs.
+const int SoundFrames = 2048;
+AudioStream stream = default;
+var silence = new float[SoundFrames * 2];
+var soundClock = Stopwatch.StartNew();
+long pushed = 0;
+if (sound)
+{
+    Raylib.InitAudioDevice();
+    Raylib.SetAudioStreamBufferSizeDefault(SoundFrames);
+    stream = Raylib.LoadAudioStream(44100, 32, 2);
+    Raylib.PlayAudioStream(stream);
+}
+log?.Fact("sound", sound && Raylib.IsAudioDeviceReady() ? "on" : "off");
+
 var draws = frame.Cameras.Select(c => c.Draws.Select(d => (Mesh: meshes[d.Mesh], Matrix: ToMatrix(d.Matrix), Colour: ToColour(d.Colour), d.Blended, d.DoubleSided)).ToArray()).ToArray();
 var cameras = frame.Cameras.Select(c => new Camera3D(ToVector(c.Position), ToVector(c.Target), ToVector(c.Up), c.FovY, CameraProjection.Perspective)).ToArray();
 
@@ -63,6 +81,7 @@ var first = true;
 while (!Raylib.WindowShouldClose() && watch.Elapsed.TotalSeconds < seconds)
 {
     var before = GC.GetAllocatedBytesForCurrentThread();
+    if (sound) Pump();
     Raylib.BeginDrawing();
     Raylib.ClearBackground(ToColour(frame.Clear));
     for (var c = 0; c < cameras.Length; c++)
@@ -122,9 +141,24 @@ while (!Raylib.WindowShouldClose() && watch.Elapsed.TotalSeconds < seconds)
     cpu = cpuNow;
 }
 log?.Fact("peak_rss_mb", ProcessClock.PeakResidentMegabytes());
+if (sound)
+{
+    Raylib.UnloadAudioStream(stream);
+    Raylib.CloseAudioDevice();
+}
 log?.Save();
 Raylib.CloseWindow();
 return 0;
+
+unsafe void Pump()
+{
+    for (var i = 0; i < 2 && Raylib.IsAudioStreamProcessed(stream); i++)
+    {
+        if (pushed > soundClock.Elapsed.TotalSeconds * 44100 + 2 * SoundFrames) break;
+        pushed += SoundFrames;
+        fixed (float* p = silence) Raylib.UpdateAudioStream(stream, p, SoundFrames);
+    }
+}
 
 static unsafe Mesh Upload(CapturedMesh m)
 {

@@ -11,7 +11,7 @@ namespace Skylark.Bench;
 /// <summary>The real game flown headless through the CI's free-flight script: time and bytes per frame once airborne.</summary>
 public static class FlightBench
 {
-    public static void Run(TextWriter output, int frames = 3000)
+    public static void Run(TextWriter output, int frames = 1000)
     {
         var data = Directory.CreateTempSubdirectory("skylark-flight-bench-").FullName;
         try
@@ -23,8 +23,8 @@ public static class FlightBench
 
             // Take off with the script, then leave the aircraft climbing at full throttle before it would quit.
             const float dt = 1f / 60f;
-            const int airborneAfter = 25 * 60;
-            var runner = new ScenarioRunner(rt, ScenarioScript.FromFile(ScriptPath()), null);
+            var airborneAfter = (int)((Repository.FreeFlightQuitTime() - 10) * 60);
+            var runner = new ScenarioRunner(rt, ScenarioScript.FromFile(Repository.FreeFlightScript()), null);
             for (var i = 0; i < airborneAfter && !runner.Finished && !rt.QuitRequested; i++)
             {
                 runner.BeforeFrame();
@@ -34,34 +34,24 @@ public static class FlightBench
             var startHeight = plane.Transform.Position.Y;
 
             var worst = 0L;
-            var before = GC.GetAllocatedBytesForCurrentThread();
-            var sw = Stopwatch.StartNew();
-            for (var i = 0; i < frames; i++)
+            void Fly()
             {
-                var at = GC.GetAllocatedBytesForCurrentThread();
-                rt.Frame(dt);
-                var d = GC.GetAllocatedBytesForCurrentThread() - at;
-                worst = Math.Max(worst, d);
+                for (var i = 0; i < frames; i++)
+                {
+                    var at = GC.GetAllocatedBytesForCurrentThread();
+                    rt.Frame(dt);
+                    worst = Math.Max(worst, GC.GetAllocatedBytesForCurrentThread() - at);
+                }
             }
-            sw.Stop();
-            var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            // The take-off above is the warm-up.
+            var (median, best, bytes) = Steady.Time(() => { }, frames, Fly);
 
-            output.WriteLine($"flight: free flight after take-off, {frames} frames (height {startHeight:F0} m -> {plane.Transform.Position.Y:F0} m)");
-            output.WriteLine($"  {sw.Elapsed.TotalMilliseconds * 1000.0 / frames:F2} us per frame, {(double)bytes / frames:F1} bytes allocated per frame, worst frame {worst} bytes");
+            output.WriteLine($"flight: free flight after take-off and climb-out, {frames} frames a round (height {startHeight:F0} m -> {plane.Transform.Position.Y:F0} m)");
+            output.WriteLine($"  {median:F2} us per frame (best round {best:F2}), {bytes:F1} bytes allocated per frame, worst frame {worst} bytes");
         }
         finally
         {
             Directory.Delete(data, recursive: true);
         }
-    }
-
-    private static string ScriptPath()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            var candidate = Path.Combine(dir.FullName, ".ci", "scripts", "headless-freeflight.txt");
-            if (File.Exists(candidate)) return candidate;
-        }
-        throw new FileNotFoundException("The free-flight script .ci/scripts/headless-freeflight.txt was not found above the bench folder.");
     }
 }

@@ -48,15 +48,11 @@ public static class FrameLoopBench
         rt.Scenes.LoadNow(0);
 
         const float dt = 1f / 60f;
-        for (var i = 0; i < 600; i++) rt.Frame(dt);
-
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        var sw = Stopwatch.StartNew();
-        for (var i = 0; i < frames; i++) rt.Frame(dt);
-        sw.Stop();
-        var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-
-        output.WriteLine($"frame loop: {behaviours} behaviours ({behaviours / 3} routines), {frames} frames");
-        output.WriteLine($"  {sw.Elapsed.TotalMilliseconds * 1000.0 / frames:F2} us per frame, {(double)bytes / frames:F1} bytes allocated per frame");
+        var (median, best, bytes) = Steady.Time(
+            () => { for (var i = 0; i < 600; i++) rt.Frame(dt); },
+            frames,
+            () => { for (var i = 0; i < frames; i++) rt.Frame(dt); });
+        output.WriteLine($"frame loop: {behaviours} behaviours ({behaviours / 3} routines), {frames} frames a round");
+        output.WriteLine($"  {median:F2} us per frame (best round {best:F2}), {bytes:F1} bytes allocated per frame");
     }
 }

@@ -43,20 +43,15 @@ public static class MixerBench
         }
 
         var block = new float[BlockFrames * Mixer.OutputChannels];
-        for (var i = 0; i < WarmUpBlocks; i++) Step(rt, mixer, channels, shot, block, i);
+        var (micros, best, bytes) = Steady.Time(
+            () => { for (var i = 0; i < WarmUpBlocks; i++) Step(rt, mixer, channels, shot, block, i); },
+            Blocks,
+            () => { for (var i = 0; i < Blocks; i++) Step(rt, mixer, channels, shot, block, i); });
 
-        var watch = new Stopwatch();
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        watch.Start();
-        for (var i = 0; i < Blocks; i++) Step(rt, mixer, channels, shot, block, i);
-        watch.Stop();
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-
-        var micros = watch.Elapsed.TotalMicroseconds / Blocks;
         var budget = BlockFrames * 1e6 / Mixer.SampleRate;
-        output.WriteLine($"mixer: {Channels} channels ({Channels / 2} spatial, with one-shots), {Blocks} blocks of {BlockFrames} frames");
-        output.WriteLine($"mixer: mean {micros:0.0} us per block ({micros / budget:P1} of the {budget:0} us the block lasts)");
-        output.WriteLine($"mixer: {allocated / (double)Blocks:0.##} bytes allocated per block");
+        output.WriteLine($"mixer: {Channels} channels ({Channels / 2} spatial, with one-shots), {Blocks} blocks of {BlockFrames} frames a round");
+        output.WriteLine($"mixer: {micros:0.0} us per block (best round {best:0.0}; {micros / budget:P1} of the {budget:0} us the block lasts)");
+        output.WriteLine($"mixer: {bytes:0.##} bytes allocated per block");
     }
 
     private static void Step(Runtime rt, Mixer mixer, SoundChannel[] channels, AudioClip shot, float[] block, int i)

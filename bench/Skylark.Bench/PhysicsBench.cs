@@ -62,13 +62,11 @@ public static class PhysicsBench
             rt.Frame(0.02f);
         }
 
-        for (var i = 0; i < 1000; i++) OneStep();
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        var watch = Stopwatch.StartNew();
-        for (var i = 0; i < steps; i++) OneStep();
-        watch.Stop();
-        var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-        output.WriteLine($"physics: {watch.Elapsed.TotalMilliseconds * 1000.0 / steps:F1} us/step, {(double)bytes / steps:F1} B/step allocated, {steps} steps");
+        var (median, best, bytes) = Steady.Time(
+            () => { for (var i = 0; i < 1000; i++) OneStep(); },
+            steps,
+            () => { for (var i = 0; i < steps; i++) OneStep(); });
+        output.WriteLine($"physics: {median:F1} us/step (best round {best:F1}), {bytes:F1} B/step allocated, {steps} steps a round");
     }
 
     private static void Terrain(int cells, float cell)

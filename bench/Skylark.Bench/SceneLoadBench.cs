@@ -23,6 +23,13 @@ public static class SceneLoadBench
             rt.Scenes.LoadNow(0);
             rt.Scenes.LoadNow(1);
             for (var i = 0; i < 10; i++) rt.Frame(1f / 60f);
+            var warmed = "";
+            if (Environment.GetEnvironmentVariable("SKYLARK_BENCH_WARM") == "1")
+            {
+                var sw = Stopwatch.StartNew();
+                var n = Skylark.Desktop.CodeWarmer.Warm([typeof(GameSetup).Assembly, typeof(Runtime).Assembly, typeof(Jitter2.World).Assembly]);
+                warmed = $" (after preparing {n} methods in {sw.Elapsed.TotalMilliseconds:0} ms)";
+            }
 
             var first = Load(rt);
             var warm = new List<(double Build, double Frames, double Worst, long Bytes)>();
@@ -33,7 +40,7 @@ public static class SceneLoadBench
                 warm.Add(Load(rt));
             }
             output.WriteLine($"scene load: menu to gameplay headless (scene build, then the first 30 frames), first in this process and the median of {warmLoads} warm loads");
-            output.WriteLine($"  first: build {first.Build:0.0} ms, first frames {first.Frames:0.0} ms (worst {first.Worst:0.0} ms), {first.Bytes / 1e6:0.0} MB allocated");
+            output.WriteLine($"  first{warmed}: build {first.Build:0.0} ms, first frames {first.Frames:0.0} ms (worst {first.Worst:0.0} ms), {first.Bytes / 1e6:0.0} MB allocated");
             var m = warm.OrderBy(w => w.Build + w.Frames).ElementAt(warm.Count / 2);
             output.WriteLine($"  warm:  build {m.Build:0.0} ms, first frames {m.Frames:0.0} ms (worst {m.Worst:0.0} ms), {m.Bytes / 1e6:0.0} MB allocated");
         }

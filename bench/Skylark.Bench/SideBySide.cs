@@ -151,8 +151,9 @@ public static class SideBySide
     }
 
     /// <summary>
-    /// Headless free flight: a run to 10 s of game time and one to 70 s; the difference is the
-    /// first minute from the take-off on, start-up and scene builds cancelled out.
+    /// Headless free flight: a run to the climb-out (the steady-flight start of the window runs)
+    /// and one a minute of game time longer; the difference is the first minute in the air, with
+    /// start-up, menus and the scene load cancelled out.
     /// </summary>
     private static void RunHeadless(TextWriter output, Settings s, string game, string work, Dictionary<string, string> env)
     {
@@ -166,15 +167,16 @@ public static class SideBySide
         }
         var rates = new List<double>();
         var whole = new List<double>();
+        var from = s.SteadyFrom!.Value;
         for (var i = 0; i < s.Pairs; i++)
         {
-            var shortRun = Time(10, i);
-            var longRun = Time(70, i);
+            var shortRun = Time(from, i);
+            var longRun = Time(from + 60, i);
             rates.Add(60 / (longRun - shortRun));
-            whole.Add(70 / longRun);
+            whole.Add((from + 60) / longRun);
         }
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"headless free flight: {Median(rates):0}x real time over game time 10-70 s (goal >= 300x), {Median(whole):0}x over a whole 70 s run from process start; median of {s.Pairs}"));
+            $"headless free flight: {Median(rates):0}x real time over the first minute in the air (game time {from:0}-{from + 60:0} s; goal >= 300x), {Median(whole):0}x over a whole {from + 60:0} s run from process start; median of {s.Pairs}"));
     }
 
     private static void Exec(string dll, Dictionary<string, string> env, params string[] args)

@@ -37,23 +37,17 @@ internal static class FontFileCheck
 
     public static bool IsUsable(ReadOnlySpan<byte> data)
     {
-        long start = 0;
-        if (data.Length >= 16 && U32(data, 0) == TagOf("ttcf"))
-        {
-            // A collection: the first font is the one loaded.
-            if (U32(data, 8) == 0) return false;
-            start = U32(data, 12);
-        }
-        if (start + 12 > data.Length) return false;
-        var version = U32(data, (int)start);
+        // The library reads one font at the very start of the file, so a collection is not one.
+        if (data.Length < 12) return false;
+        var version = U32(data, 0);
         if (version != 0x00010000 && version != TagOf("true") && version != TagOf("OTTO")) return false;
-        int count = U16(data, (int)start + 4);
-        if (count == 0 || start + 12 + 16L * count > data.Length) return false;
+        int count = U16(data, 4);
+        if (count == 0 || 12 + 16L * count > data.Length) return false;
 
         var tables = new (uint Tag, uint Offset, uint Length)[count];
         for (var i = 0; i < count; i++)
         {
-            var record = (int)start + 12 + 16 * i;
+            var record = 12 + 16 * i;
             var offset = U32(data, record + 8);
             var length = U32(data, record + 12);
             if ((long)offset + length > data.Length) return false;

@@ -46,6 +46,8 @@ internal sealed partial class GameHost : IScreenshotTaker, IDisposable
         LoadFont(_options.FontPath);
         OpenSound();
         UpdateScreenSize();
+        // While the splash and the menus run, so the first gameplay load finds its code compiled.
+        CodeWarmer.Start(typeof(Skylark.Game.GameSetup).Assembly, typeof(Runtime).Assembly, typeof(Jitter2.World).Assembly);
     }
 
     /// <summary>Runs frames until the game quits, the window closes, the script ends or the time is up.</summary>

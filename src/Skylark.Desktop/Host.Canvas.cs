@@ -33,7 +33,8 @@ internal sealed partial class GameHost
 
     private sealed class WrapCache
     {
-        public string? Text;
+        public int Version = -1;
+        public bool OneLine;
         public float Size;
         public float Width;
         public readonly List<string> Lines = new();
@@ -360,51 +361,62 @@ internal sealed partial class GameHost
 
     private void DrawLabel(Label label, float scale)
     {
-        if (label.Text.Length == 0 || label.Color.W <= 0f) return;
+        var text = label.TextSpan;
+        if (text.Length == 0 || label.Color.W <= 0f) return;
         var r = label.Rect.GetRect();
         var size = label.FontSize;
         var width = label.Wrap ? r.Width : float.PositiveInfinity;
         var wrap = _labelWraps.GetOrCreateValue(label);
-        if (!ReferenceEquals(wrap.Text, label.Text) || wrap.Size != size || wrap.Width != width)
+        if (wrap.Version != label.TextVersion || wrap.Size != size || wrap.Width != width)
         {
-            TextLayout.Wrap(_ui.Measurer, label.Text, size, width, wrap.Lines);
-            wrap.Text = label.Text;
+            // One line that fits is drawn from the label's characters; only longer texts are laid out.
+            wrap.OneLine = text.IndexOf('\n') < 0 && (float.IsInfinity(width) || MeasureText(text, size).X <= width);
+            if (wrap.OneLine) wrap.Lines.Clear();
+            else TextLayout.Wrap(_ui.Measurer, label.Text, size, width, wrap.Lines);
+            wrap.Version = label.TextVersion;
             wrap.Size = size;
             wrap.Width = width;
         }
-        DrawTextBlock(wrap.Lines, _ui.Measurer, r, size, scale, label.Alignment, ToColor(label.Color), label.Shadow, label.Bold);
+        if (wrap.OneLine) DrawTextLine(text, r, size, scale, label.Alignment, ToColor(label.Color), label.Shadow, label.Bold);
+        else DrawTextBlock(wrap.Lines, _ui.Measurer, r, size, scale, label.Alignment, ToColor(label.Color), label.Shadow, label.Bold);
     }
 
     /// <summary>Lines laid out in <paramref name="r"/> (measuring units), drawn at <paramref name="scale"/> pixels per unit.</summary>
     private void DrawTextBlock(List<string> lines, ITextMeasurer m, Rect r, float size, float scale, TextAnchor anchor, Color color, bool shadow, bool bold)
     {
         var lineHeight = m.Measure("Hg", size).Y;
-        var blockHeight = lines.Count * lineHeight;
-        var y = anchor switch
-        {
-            TextAnchor.UpperLeft or TextAnchor.UpperCenter or TextAnchor.UpperRight => r.Y,
-            TextAnchor.LowerLeft or TextAnchor.LowerCenter or TextAnchor.LowerRight => r.YMax - blockHeight,
-            _ => r.Y + (r.Height - blockHeight) / 2f,
-        };
-        var px = size * scale;
-        var shadowColor = new Color((byte)0, (byte)0, (byte)0, (byte)(color.A * 0.55f));
-        var shadowOffset = new Vector2(Math.Max(1f, px * 0.06f));
-        var boldOffset = new Vector2(Math.Max(1f, px * 0.03f), 0f);
+        var y = BlockTop(r, anchor, lines.Count * lineHeight);
         foreach (var line in lines)
         {
-            var w = m.Measure(line, size).X;
-            var x = anchor switch
-            {
-                TextAnchor.UpperLeft or TextAnchor.MiddleLeft or TextAnchor.LowerLeft => r.X,
-                TextAnchor.UpperRight or TextAnchor.MiddleRight or TextAnchor.LowerRight => r.XMax - w,
-                _ => r.X + (r.Width - w) / 2f,
-            };
-            var pos = new Vector2(MathF.Round(x * scale), MathF.Round(y * scale));
-            if (shadow) DrawText(line, pos + shadowOffset, px, shadowColor);
-            DrawText(line, pos, px, color);
-            if (bold) DrawText(line, pos + boldOffset, px, color);
+            DrawLine(line, m.Measure(line, size).X, r, y, size, scale, anchor, color, shadow, bold);
             y += lineHeight;
         }
+    }
+
+    /// <summary>One line of characters laid out like a one-line block, without making a string of it.</summary>
+    private void DrawTextLine(ReadOnlySpan<char> line, Rect r, float size, float scale, TextAnchor anchor, Color color, bool shadow, bool bold) =>
+        DrawLine(line, MeasureText(line, size).X, r, BlockTop(r, anchor, MeasureText("Hg", size).Y), size, scale, anchor, color, shadow, bold);
+
+    private static float BlockTop(Rect r, TextAnchor anchor, float blockHeight) => anchor switch
+    {
+        TextAnchor.UpperLeft or TextAnchor.UpperCenter or TextAnchor.UpperRight => r.Y,
+        TextAnchor.LowerLeft or TextAnchor.LowerCenter or TextAnchor.LowerRight => r.YMax - blockHeight,
+        _ => r.Y + (r.Height - blockHeight) / 2f,
+    };
+
+    private void DrawLine(ReadOnlySpan<char> line, float width, Rect r, float y, float size, float scale, TextAnchor anchor, Color color, bool shadow, bool bold)
+    {
+        var x = anchor switch
+        {
+            TextAnchor.UpperLeft or TextAnchor.MiddleLeft or TextAnchor.LowerLeft => r.X,
+            TextAnchor.UpperRight or TextAnchor.MiddleRight or TextAnchor.LowerRight => r.XMax - width,
+            _ => r.X + (r.Width - width) / 2f,
+        };
+        var px = size * scale;
+        var pos = new Vector2(MathF.Round(x * scale), MathF.Round(y * scale));
+        if (shadow) DrawText(line, pos + new Vector2(Math.Max(1f, px * 0.06f)), px, new Color((byte)0, (byte)0, (byte)0, (byte)(color.A * 0.55f)));
+        DrawText(line, pos, px, color);
+        if (bold) DrawText(line, pos + new Vector2(Math.Max(1f, px * 0.03f), 0f), px, color);
     }
 
     private void DrawImmediateGui()
@@ -487,6 +499,11 @@ internal sealed partial class GameHost
         _load.Circle(handle, radius, ToColor(slider.HandleColor * tint));
     }
 
+    /// <summary>A toggle not much wider than tall is a check box; a wider one is a switch.</summary>
+    private static bool IsCheckBox(Rect r) => r.Width < r.Height * 1.5f;
+
+    private const float CheckBoxRoundness = 0.3f;
+
     private void DrawToggle(Toggle toggle)
     {
         var r = toggle.Rect.GetScreenRect();
@@ -494,18 +511,17 @@ internal sealed partial class GameHost
         var dim = toggle.Interactable ? 1f : 0.5f;
         var tint = toggle.Color * new Vector4(1f, 1f, 1f, dim);
         var state = ToColor((toggle.IsOn ? toggle.OnColor : toggle.OffColor) * tint);
-        if (r.Width < r.Height * 1.5f)
+        if (IsCheckBox(r))
         {
-            // A check box.
-            Raylib.DrawRectangleRounded(ToRl(r), 0.3f, RoundSegments, ToColor(new Vector4(1f, 1f, 1f, 0.9f) * tint));
-            Raylib.DrawRectangleRoundedLinesEx(ToRl(r), 0.3f, RoundSegments, Math.Max(1f, r.Height * 0.06f), ToColor(new Vector4(0f, 0f, 0f, 0.5f * tint.W)));
-            _load.Shape("rounded", r, 0.3f, 0f, ToColor(new Vector4(1f, 1f, 1f, 0.9f) * tint));
-            _load.Shape("rounded-outline", r, 0.3f, Math.Max(1f, r.Height * 0.06f), ToColor(new Vector4(0f, 0f, 0f, 0.5f * tint.W)));
+            Raylib.DrawRectangleRounded(ToRl(r), CheckBoxRoundness, RoundSegments, ToColor(new Vector4(1f, 1f, 1f, 0.9f) * tint));
+            Raylib.DrawRectangleRoundedLinesEx(ToRl(r), CheckBoxRoundness, RoundSegments, Math.Max(1f, r.Height * 0.06f), ToColor(new Vector4(0f, 0f, 0f, 0.5f * tint.W)));
+            _load.Shape("rounded", r, CheckBoxRoundness, 0f, ToColor(new Vector4(1f, 1f, 1f, 0.9f) * tint));
+            _load.Shape("rounded-outline", r, CheckBoxRoundness, Math.Max(1f, r.Height * 0.06f), ToColor(new Vector4(0f, 0f, 0f, 0.5f * tint.W)));
             if (toggle.IsOn)
             {
                 var inset = r.Height * 0.2f;
-                Raylib.DrawRectangleRounded(ToRl(new Rect(r.X + inset, r.Y + inset, r.Width - 2 * inset, r.Height - 2 * inset)), 0.3f, RoundSegments, state);
-                _load.Shape("rounded", new Rect(r.X + inset, r.Y + inset, r.Width - 2 * inset, r.Height - 2 * inset), 0.3f, 0f, state);
+                Raylib.DrawRectangleRounded(ToRl(new Rect(r.X + inset, r.Y + inset, r.Width - 2 * inset, r.Height - 2 * inset)), CheckBoxRoundness, RoundSegments, state);
+                _load.Shape("rounded", new Rect(r.X + inset, r.Y + inset, r.Width - 2 * inset, r.Height - 2 * inset), CheckBoxRoundness, 0f, state);
             }
             return;
         }

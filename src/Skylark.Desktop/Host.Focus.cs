@@ -17,9 +17,11 @@ internal sealed partial class GameHost
         var w = _ui.FocusedWidget;
         if (w == null || !w.IsShown) return;
         var r = w.Rect.GetScreenRect();
-        // Follow the widget's own rounding; sliders and toggles are drawn as pills.
+        // Follow the widget's own rounding; sliders and switches are drawn as pills, check boxes
+        // with slightly rounded corners.
         var radius = w switch
         {
+            Toggle when IsCheckBox(r) => CheckBoxRoundness / 2f * MathF.Min(r.Width, r.Height),
             Slider or Toggle => MathF.Min(r.Width, r.Height) / 2f,
             _ => (w.GetComponent<Image>() is { } image ? image.Roundness : 0.1f) * MathF.Min(r.Width, r.Height),
         };

@@ -53,6 +53,10 @@ internal sealed partial class GameHost
             frame.Write(_options.FrameLogPath + ".frame.json");
         }
         _frameLog.Fact("peak_rss_mb", ProcessClock.PeakResidentMegabytes());
+        var gc = GC.GetGCMemoryInfo();
+        _frameLog.Fact("managed_committed_mb", gc.TotalCommittedBytes / 1048576.0);
+        _frameLog.Fact("managed_heap_mb", gc.HeapSizeBytes / 1048576.0);
+        _frameLog.Fact("managed_peak_committed_mb", ProcessClock.PeakManagedCommittedMegabytes());
         _frameLog.Save();
         _frameLog = null;
     }

@@ -12,6 +12,8 @@ internal sealed partial class GameHost
     private AudioStream _stream;
     private bool _soundReady;
     private float[] _soundBuffer = Array.Empty<float>();
+    private long _framesPushed;
+    private readonly System.Diagnostics.Stopwatch _soundClock = new();
 
     public bool HasSound => _soundReady;
 
@@ -34,6 +36,7 @@ internal sealed partial class GameHost
         }
         _soundBuffer = new float[SoundBufferFrames * Mixer.OutputChannels];
         Raylib.PlayAudioStream(_stream);
+        _soundClock.Restart();
         _soundReady = true;
     }
 
@@ -48,6 +51,10 @@ internal sealed partial class GameHost
         // Raylib keeps two buffers; after a stall both may want filling.
         for (var i = 0; i < 2 && Raylib.IsAudioStreamProcessed(_stream); i++)
         {
+            // A device without a clock of its own (ALSA's null output) drains buffers as fast as
+            // they come: never mix more than two buffers ahead of the wall clock.
+            if (RunsAhead(_framesPushed, _soundClock.Elapsed.TotalSeconds)) break;
+            _framesPushed += SoundBufferFrames;
             try { _mixer.Mix(_soundBuffer); }
             catch (Exception e)
             {
@@ -57,6 +64,10 @@ internal sealed partial class GameHost
             fixed (float* p = _soundBuffer) Raylib.UpdateAudioStream(_stream, p, SoundBufferFrames);
         }
     }
+
+    /// <summary>True when <paramref name="framesPushed"/> are more than two buffers ahead of <paramref name="seconds"/> of playing.</summary>
+    internal static bool RunsAhead(long framesPushed, double seconds) =>
+        framesPushed > seconds * Mixer.SampleRate + 2 * SoundBufferFrames;
 
     private void CloseSound()
     {

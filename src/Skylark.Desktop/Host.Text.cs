@@ -1,3 +1,4 @@
+using System.Text;
 using System.Diagnostics;
 using System.Numerics;
 using Raylib_cs;
@@ -121,13 +122,25 @@ internal sealed partial class GameHost
         _fontLoaded = false;
     }
 
-    private Vector2 MeasureText(string text, float fontSize) =>
-        text.Length == 0 ? new Vector2(0f, fontSize) : Raylib.MeasureTextEx(_font, text, fontSize, fontSize * _fontSpacingRatio);
+    private const int StackTextBytes = 512;
 
-    private void DrawText(string text, Vector2 position, float fontSize, Color color)
+    /// <summary>Measures characters through a UTF-8 copy on the stack: nothing is allocated.</summary>
+    private unsafe Vector2 MeasureText(ReadOnlySpan<char> text, float fontSize)
+    {
+        if (text.Length == 0) return new Vector2(0f, fontSize);
+        var max = Encoding.UTF8.GetMaxByteCount(text.Length) + 1;
+        Span<byte> utf8 = max <= StackTextBytes ? stackalloc byte[max] : new byte[max];
+        utf8[Encoding.UTF8.GetBytes(text, utf8)] = 0;
+        fixed (byte* p = utf8) return Raylib.MeasureTextEx(_font, (sbyte*)p, fontSize, fontSize * _fontSpacingRatio);
+    }
+
+    private unsafe void DrawText(ReadOnlySpan<char> text, Vector2 position, float fontSize, Color color)
     {
         if (text.Length == 0 || color.A == 0) return;
-        Raylib.DrawTextEx(_font, text, position, fontSize, fontSize * _fontSpacingRatio, color);
+        var max = Encoding.UTF8.GetMaxByteCount(text.Length) + 1;
+        Span<byte> utf8 = max <= StackTextBytes ? stackalloc byte[max] : new byte[max];
+        utf8[Encoding.UTF8.GetBytes(text, utf8)] = 0;
+        fixed (byte* p = utf8) Raylib.DrawTextEx(_font, (sbyte*)p, position, fontSize, fontSize * _fontSpacingRatio, color);
         _load.Text(text, position, fontSize, color);
     }
 
@@ -141,6 +154,6 @@ internal sealed partial class GameHost
 
         public FontMeasurer(GameHost host) => _host = host;
 
-        public Vector2 Measure(string text, float fontSize) => _host._open ? _host.MeasureText(text ?? string.Empty, fontSize) : new FallbackTextMeasurer().Measure(text ?? string.Empty, fontSize);
+        public Vector2 Measure(string text, float fontSize) => _host._open ? _host.MeasureText((text ?? string.Empty).AsSpan(), fontSize) : new FallbackTextMeasurer().Measure(text ?? string.Empty, fontSize);
     }
 }

@@ -3,6 +3,7 @@ using System.CommandLine.Invocation;
 using System.CommandLine.Parsing;
 using System.Globalization;
 using System.Reflection;
+using Skylark.Engine.Device;
 using Skylark.Engine.Sdk.Ads;
 
 namespace Skylark.Desktop;
@@ -125,11 +126,8 @@ internal sealed class HostCommandLine
         DefaultValueFactory = _ => HostOptions.DefaultMsaa,
     };
 
-    private readonly Option<string?> _frameLog = new("--frame-log")
-    {
-        Description = "Write each window frame's time, CPU time and drawn load to this file, and the last frame's draws beside it (for the bench harness).",
-        HelpName = "FILE",
-    };
+    private readonly Option<string?> _frameLog = PathOption("--frame-log", "FILE",
+        "Write each window frame's time, CPU time and drawn load to this file, and the last frame's draws beside it (for the bench harness).");
 
     public HostCommandLine()
     {
@@ -150,6 +148,7 @@ internal sealed class HostCommandLine
             _level, _autopilot,
             _vsync, _fpsLimit, _msaa, _frameLog,
         };
+        Root.Validators.Add(RefuseReportOverOwnFiles);
         // The version of this program, not of whatever process hosts the parser.
         foreach (var option in Root.Options)
             if (option is VersionOption version) version.Action = new PrintVersion();
@@ -316,7 +315,9 @@ internal sealed class HostCommandLine
         var settings = new Dictionary<string, string>(StringComparer.Ordinal);
         foreach (var token in r.Tokens)
         {
-            foreach (var part in token.Value.Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries))
+            var parts = token.Value.Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries);
+            if (parts.Length == 0) r.AddError("--ads needs key=value pairs, not an empty value.");
+            foreach (var part in parts)
             {
                 var eq = part.IndexOf('=', StringComparison.Ordinal);
                 var key = eq < 0 ? string.Empty : part[..eq].Trim();
@@ -340,6 +341,38 @@ internal sealed class HostCommandLine
         var path = r.Tokens[^1].Value;
         if (string.IsNullOrWhiteSpace(path)) return;
         if (!File.Exists(path)) r.AddError($"{what} file not found: {path}");
+    }
+
+    /// <summary>What the game keeps in its data folder, relative to it: a report written there would destroy it.</summary>
+    private static readonly string[] OwnFiles =
+    [
+        "prefs.db", "prefs.db-wal", "prefs.db-shm", "prefs.db-journal", "log.txt", "log.1.txt",
+        Path.Combine("ads", "consent.json"), Path.Combine("analytics", "events.jsonl"), Path.Combine("analytics", "events.1.jsonl"),
+    ];
+
+    /// <summary>The report replaces its file at the end of the run: never the saves, the log or the script.</summary>
+    private void RefuseReportOverOwnFiles(CommandResult r)
+    {
+        var report = r.GetValue(_report);
+        if (string.IsNullOrWhiteSpace(report)) return;
+        var dataDir = r.GetValue(_dataDir);
+        if (dataDir != null && string.IsNullOrWhiteSpace(dataDir)) return;
+        string full, data;
+        try
+        {
+            full = Path.GetFullPath(report);
+            data = DataFolders.Resolve(dataDir);
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            return;
+        }
+        var inData = Path.GetRelativePath(data, full);
+        if (OwnFiles.Contains(inData, StringComparer.Ordinal))
+            r.AddError($"--report would overwrite the game's own {inData} in {data}; name another file.");
+        var script = r.GetValue(_script);
+        if (!string.IsNullOrWhiteSpace(script) && Path.GetFullPath(script) == full)
+            r.AddError($"--report would overwrite the script {script}; name another file.");
     }
 
     private static void RequireWritableFile(OptionResult r)

@@ -18,5 +18,6 @@ public static class GameSetup
         rt.Scenes.Register(BootIndex, "Boot", BootScene.Build);
         rt.Scenes.Register(MenuIndex, "MainMenu", MenuScene.Build);
         rt.Scenes.Register(GameplayIndex, "Gameplay", GameplayScene.Build);
+        Flight.FlightScriptActions.Register(rt);
     }
 }

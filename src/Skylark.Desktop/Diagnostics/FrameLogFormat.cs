@@ -83,6 +83,10 @@ public static class ProcessClock
         return (DateTime.Now - p.StartTime).TotalMilliseconds;
     }
 
+    /// <summary>The most memory the garbage collector has had committed at once, in MB.</summary>
+    public static double PeakManagedCommittedMegabytes() =>
+        Enum.GetValues<GCKind>().Where(k => k != GCKind.Any).Max(k => GC.GetGCMemoryInfo(k).TotalCommittedBytes) / 1048576.0;
+
     /// <summary>Peak resident memory in MB (Linux's VmHWM), else the peak working set.</summary>
     public static double PeakResidentMegabytes()
     {

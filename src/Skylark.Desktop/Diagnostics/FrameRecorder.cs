@@ -82,10 +82,10 @@ internal sealed unsafe class FrameRecorder
         Capture?.Shapes.Add(new CapturedShape("circle", centre.X - radius, centre.Y - radius, radius * 2f, radius * 2f, 1f, 0f, Bytes(colour)));
     }
 
-    public void Text(string text, Vector2 position, float size, Color colour)
+    public void Text(ReadOnlySpan<char> text, Vector2 position, float size, Color colour)
     {
         Texts++;
-        Capture?.Texts.Add(new CapturedText(text, position.X, position.Y, size, Bytes(colour)));
+        Capture?.Texts.Add(new CapturedText(new string(text), position.X, position.Y, size, Bytes(colour)));
     }
 
     private static CapturedMesh Copy(in Mesh m)

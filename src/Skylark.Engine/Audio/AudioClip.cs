@@ -3,13 +3,18 @@ namespace Skylark.Engine.Audio;
 /// <summary>
 /// A named mono sound at the mixer's rate. Its samples never change once it is made. A clip made
 /// with <see cref="Later"/> is built on a worker thread; whatever reads it first waits for it.
+/// Samples are kept as 16-bit steps of the clip's own peak (or of 1, whichever is larger): half the
+/// memory of floats, and a step far below anything audible.
 /// </summary>
 public sealed class AudioClip
 {
     public const int SampleRate = Mixer.SampleRate;
 
-    private float[]? _samples;
-    private readonly Task<float[]>? _pending;
+    private Pcm? _pcm;
+    private readonly Task<Pcm>? _pending;
+
+    /// <summary>The stored samples: sample i is <c>Steps[i] * Scale</c>.</summary>
+    internal sealed record Pcm(short[] Steps, float Scale);
 
     /// <summary>Makes a clip from a copy of <paramref name="samples"/> (mono, 44100 Hz, nominally -1..1).</summary>
     public AudioClip(string name, ReadOnlySpan<float> samples)
@@ -17,7 +22,7 @@ public sealed class AudioClip
         ArgumentNullException.ThrowIfNull(name);
         Check(name, samples);
         Name = name;
-        _samples = samples.ToArray();
+        _pcm = Quantise(samples);
     }
 
     private AudioClip(string name, Func<float[]> make)
@@ -27,12 +32,12 @@ public sealed class AudioClip
         {
             var samples = make() ?? throw new InvalidOperationException($"Clip '{name}' was made without samples.");
             Check(name, samples);
-            return samples;
+            return Quantise(samples);
         });
     }
 
     /// <summary>
-    /// Starts making the clip's samples (taken as they are, not copied) on the thread pool at once,
+    /// Starts making the clip's samples on the thread pool at once,
     /// so building a scene that holds the clip does not wait for it; the first read waits instead.
     /// </summary>
     public static AudioClip Later(string name, Func<float[]> make)
@@ -45,17 +50,27 @@ public sealed class AudioClip
     public string Name { get; }
 
     /// <summary>False while a clip made with <see cref="Later"/> is still being built.</summary>
-    public bool IsReady => _samples != null || _pending is { IsCompletedSuccessfully: true };
+    public bool IsReady => _pcm != null || _pending is { IsCompletedSuccessfully: true };
 
-    public ReadOnlySpan<float> Samples => Data;
+    /// <summary>A copy of the samples as numbers (for inspection; the mixer reads the stored steps).</summary>
+    public ReadOnlySpan<float> Samples
+    {
+        get
+        {
+            var pcm = Data;
+            var copy = new float[pcm.Steps.Length];
+            for (var i = 0; i < copy.Length; i++) copy[i] = pcm.Steps[i] * pcm.Scale;
+            return copy;
+        }
+    }
 
-    public int SampleCount => Data.Length;
+    public int SampleCount => Data.Steps.Length;
 
     /// <summary>Length in seconds.</summary>
-    public float Length => Data.Length / (float)SampleRate;
+    public float Length => Data.Steps.Length / (float)SampleRate;
 
-    // The mixer reads the array directly; nothing outside the engine gets to write it.
-    internal float[] Data => _samples ?? Wait();
+    // The mixer reads the steps directly; nothing outside the engine gets to write them.
+    internal Pcm Data => _pcm ?? Wait();
 
     /// <summary>Waits for the clip to be built (a failure to build is thrown here, on every read).</summary>
     public AudioClip Ready()
@@ -64,7 +79,17 @@ public sealed class AudioClip
         return this;
     }
 
-    private float[] Wait() => _samples = _pending!.GetAwaiter().GetResult();
+    private Pcm Wait() => _pcm = _pending!.GetAwaiter().GetResult();
+
+    private static Pcm Quantise(ReadOnlySpan<float> samples)
+    {
+        var peak = 1f;
+        foreach (var s in samples) peak = MathF.Max(peak, MathF.Abs(s));
+        var steps = new short[samples.Length];
+        var toSteps = short.MaxValue / peak;
+        for (var i = 0; i < steps.Length; i++) steps[i] = (short)MathF.Round(samples[i] * toSteps);
+        return new Pcm(steps, peak / short.MaxValue);
+    }
 
     private static void Check(string name, ReadOnlySpan<float> samples)
     {

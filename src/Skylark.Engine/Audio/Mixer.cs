@@ -151,7 +151,7 @@ public sealed class Mixer : IEngineSystem
 
     private static void AdvanceVoice(ref SoundChannel.Voice v, bool loop, double samples)
     {
-        var length = v.Clip!.Data.Length;
+        var length = v.Clip!.SampleCount;
         var pos = v.Position + samples;
         if (pos < length) v.Position = pos;
         else if (loop) v.Position = pos % length;
@@ -259,8 +259,10 @@ public sealed class Mixer : IEngineSystem
 
     private static void RenderVoice(ref SoundChannel.Voice v, bool loop, double rate, float scale, in GainRamp ramp, Span<float> output, int frames)
     {
-        var data = v.Clip!.Data;
+        var pcm = v.Clip!.Data;
+        var data = pcm.Steps;
         var length = data.Length;
+        scale *= pcm.Scale;
         var pos = v.Position;
         var gl = ramp.StartLeft;
         var gr = ramp.StartRight;
@@ -277,7 +279,7 @@ public sealed class Mixer : IEngineSystem
             var i0 = (int)pos;
             var frac = (float)(pos - i0);
             var a = data[i0];
-            var b = i0 + 1 < length ? data[i0 + 1] : (loop ? data[0] : 0f);
+            float b = i0 + 1 < length ? data[i0 + 1] : (loop ? data[0] : (short)0);
             var s = (a + (b - a) * frac) * scale;
             output[2 * i] += s * gl;
             output[2 * i + 1] += s * gr;

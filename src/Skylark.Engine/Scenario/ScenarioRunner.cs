@@ -40,6 +40,10 @@ public sealed class ScenarioRunner
     private readonly List<(string Target, int Id, Vector2 At)> _pressed = new();
     private int _next;
     private int _calls;
+    // Script time runs behind the clock by the time spent in waits.
+    private double _waited;
+    private ScenarioAction? _waiting;
+    private double _waitStarted;
     private int _nextPointer;
 
     public ScenarioRunner(Runtime runtime, ScenarioScript? script, IScreenshotTaker? screenshots)
@@ -56,7 +60,7 @@ public sealed class ScenarioRunner
     public int ActionsApplied => _next;
 
     /// <summary>True when every action has been applied and nothing is still held.</summary>
-    public bool Done => (_script == null || _next >= _script.Actions.Count) && _pending.Count == 0;
+    public bool Done => (_script == null || _next >= _script.Actions.Count) && _waiting == null && _pending.Count == 0;
 
     public void BeforeFrame()
     {
@@ -77,8 +81,9 @@ public sealed class ScenarioRunner
         }
 
         if (_script == null) return;
+        if (_waiting != null && !WaitOver(now)) return;
         var actions = _script.Actions;
-        while (!Finished && _next < actions.Count && actions[_next].Time <= now)
+        while (!Finished && _waiting == null && _next < actions.Count && actions[_next].Time + _waited <= now)
         {
             var a = actions[_next++];
             try { Apply(a); }
@@ -99,6 +104,7 @@ public sealed class ScenarioRunner
             case "type": TypeText(a); break;
             case "touches": Touch(a); break;
             case "screenshot": Screenshot(a); break;
+            case "wait": StartWait(a); break;
             case "quit":
                 Said(a);
                 Finished = true;
@@ -199,6 +205,36 @@ public sealed class ScenarioRunner
             any ??= o;
         }
         return withWidget ?? any;
+    }
+
+    // ---- Waits ---------------------------------------------------------------------------
+
+    /// <summary>
+    /// Holds the script until an active object of that name shows, or its seconds run out (an
+    /// error). Later lines keep their spacing: their times count on from the moment it ended.
+    /// </summary>
+    private void StartWait(ScenarioAction a)
+    {
+        Said(a);
+        _waiting = a;
+        _waitStarted = _rt.Clock.PreciseRealTime;
+        WaitOver(_waitStarted + TimeTolerance);
+    }
+
+    private bool WaitOver(double now)
+    {
+        var a = _waiting!;
+        var elapsed = Math.Max(0, now - TimeTolerance - _waitStarted);
+        var found = FindActive<Widget>(a.Target) != null;
+        if (!found && elapsed < a.Seconds) return false;
+        if (!found)
+        {
+            Fail(a, string.Create(CultureInfo.InvariantCulture, $"nothing named '{a.Target}' became active within {a.Seconds} s"));
+            elapsed = a.Seconds;
+        }
+        _waited += elapsed;
+        _waiting = null;
+        return true;
     }
 
     // ---- Keys and touches ----------------------------------------------------------------

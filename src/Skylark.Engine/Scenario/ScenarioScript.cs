@@ -86,7 +86,7 @@ public sealed class ScenarioAction
 public sealed class ScenarioScript
 {
     /// <summary>Actions whose work belongs to other parts of the game; they run through <see cref="ScenarioExtensions"/>.</summary>
-    public static readonly IReadOnlyList<string> ExtensionActions = new[] { "ad watch", "ad close", "ad click", "consent accept", "consent decline", "background", "foreground" };
+    public static readonly IReadOnlyList<string> ExtensionActions = new[] { "ad watch", "ad close", "ad click", "consent accept", "consent decline", "background", "foreground", "readouts" };
 
     /// <summary>The most fingers a touch action may put down.</summary>
     public const int MaxTouches = 10;
@@ -128,10 +128,42 @@ public sealed class ScenarioScript
         return new ScenarioScript(sourceName, actions);
     }
 
+    /// <summary>More than any script needs; a bigger file is a mistake (a log, a device) and is refused unread.</summary>
+    public const int MaxFileLength = 4 * 1024 * 1024;
+
+    /// <summary>
+    /// Reads and parses a script file. The text is read a block at a time and refused as soon as
+    /// a line or the file grows past its limit, so an endless line (a device, a wrong file) never
+    /// fills memory first.
+    /// </summary>
     public static ScenarioScript FromFile(string path)
     {
-        var text = File.ReadAllText(path);
-        return Parse(text, Path.GetFileName(path));
+        var name = Path.GetFileName(path);
+        using var reader = new StreamReader(path, detectEncodingFromByteOrderMarks: true);
+        var text = new StringBuilder();
+        var buffer = new char[8192];
+        var line = 1;
+        var lineLength = 0;
+        int n;
+        while ((n = reader.Read(buffer, 0, buffer.Length)) > 0)
+        {
+            for (var i = 0; i < n; i++)
+            {
+                if (buffer[i] == '\n')
+                {
+                    line++;
+                    lineLength = 0;
+                }
+                else if (++lineLength > MaxLineLength)
+                {
+                    throw new ScenarioParseException(name, line, $"the line is longer than {MaxLineLength} characters; a line may have at most {MaxLineLength}");
+                }
+            }
+            if (text.Length + n > MaxFileLength)
+                throw new ScenarioParseException(name, line, $"the file goes on past {MaxFileLength} characters; a script may have at most {MaxFileLength}");
+            text.Append(buffer, 0, n);
+        }
+        return Parse(text.ToString(), name);
     }
 
     private static double ParseTime(string word, double previous, string source, int line)
@@ -212,6 +244,11 @@ public sealed class ScenarioScript
                 Expect(1, "FILE");
                 if (args[0].Length == 0) throw new ScenarioParseException(source, line, "'screenshot' needs a file name");
                 a.Text = args[0];
+                break;
+            case "wait":
+                Expect(2, "NAME SECONDS");
+                a.Target = args[0];
+                a.Seconds = Duration(args[1], source, line);
                 break;
             case "quit":
                 Expect(0, string.Empty);

@@ -15,6 +15,7 @@ public sealed partial class Preferences
     private const int SqliteNotADatabase = 26;
     private const int SqliteBusy = 5;
     private const int SqliteLocked = 6;
+    private const int SqliteReadOnly = 8;
 
     private const string UpsertSql =
         "INSERT INTO preferences (key, type, value) VALUES ($key, $type, $value) " +
@@ -171,6 +172,10 @@ public sealed partial class Preferences
         var connection = new SqliteConnection(builder.ToString());
         _connection = connection;
         connection.Open();
+        // SQLite quietly falls back to reading a file it may not write (a read-only file system
+        // whose -shm is already there): every write would then fail, so read it as read-only.
+        if (SQLitePCL.raw.sqlite3_db_readonly(connection.Handle, "main") == 1)
+            throw new SqliteException("the file opens for reading only", SqliteReadOnly);
 
         var check = Convert.ToString(Scalar(connection, "PRAGMA quick_check"), CultureInfo.InvariantCulture);
         if (check != "ok") throw new UnreadableStoreException("integrity check failed: " + check);

@@ -19,6 +19,7 @@ public sealed partial class UiSystem
     private readonly List<IFocusOverlay> _overlays = new();
     private readonly List<FocusMove> _moves = new();
     private readonly bool[] _padWas = new bool[Enum.GetValues<GamepadButton>().Length];
+    private readonly List<(FocusScope Scope, int Openings, Widget Widget)> _covered = new();
     private FocusScope? _openScope;
     private int _openScopeOpenings;
     private Widget? _keyPressed;
@@ -100,6 +101,15 @@ public sealed partial class UiSystem
             return;
         }
         var shared = ActiveScope!.Shared;
+        if (!shared && FocusedWidget is TextInput field && StartsTyping(input.TypedText))
+        {
+            // Typing into a focused field begins the edit with those very characters.
+            ForgetPads(input);
+            KeysTaken = true;
+            Focus(field);
+            field.Type(input.TypedText);
+            return;
+        }
         ReadMoves(input, shift, shared);
         foreach (var move in _moves) Apply(move);
         if (_keyPressed != null && !ActivationHeld(input, shared)) ReleaseKeyPress(click: true);
@@ -128,9 +138,11 @@ public sealed partial class UiSystem
 
         if (!shared && (scope != _openScope || scope.Openings != _openScopeOpenings))
         {
+            if (_openScope != null && _openScope != scope && FocusedWidget != null)
+                Remember(_openScope, _openScopeOpenings, FocusedWidget);
             _openScope = scope;
             _openScopeOpenings = scope.Openings;
-            SetFocus(MainOf(scope));
+            SetFocus(Recall(scope) ?? MainOf(scope));
         }
         else if (shared)
         {
@@ -139,6 +151,29 @@ public sealed partial class UiSystem
         if (FocusedWidget != null && !_candidates.Contains(FocusedWidget))
             SetFocus(shared ? null : MainOf(scope));
         return true;
+    }
+
+    /// <summary>A scope that a dialog covers keeps its focus for when the dialog closes.</summary>
+    private void Remember(FocusScope scope, int openings, Widget widget)
+    {
+        for (var i = _covered.Count - 1; i >= 0; i--)
+            if (_covered[i].Scope == scope || _covered[i].Scope.IsDestroyed) _covered.RemoveAt(i);
+        // Dialogs stack a few deep at most; the oldest is dropped past that.
+        if (_covered.Count >= 8) _covered.RemoveAt(0);
+        _covered.Add((scope, openings, widget));
+    }
+
+    /// <summary>The widget a scope had when covered, if it has not been closed since and still shows it.</summary>
+    private Widget? Recall(FocusScope scope)
+    {
+        for (var i = _covered.Count - 1; i >= 0; i--)
+        {
+            var (s, openings, widget) = _covered[i];
+            if (s != scope) continue;
+            _covered.RemoveAt(i);
+            return openings == scope.Openings && _candidates.Contains(widget) ? widget : null;
+        }
+        return null;
     }
 
     private bool AnyOverlayHoldsKeys()
@@ -301,6 +336,20 @@ public sealed partial class UiSystem
     }
 
     private bool PadPressed(InputState input, GamepadButton b) => input.IsDown(b) && !_padWas[(int)b];
+
+    /// <summary>A D-pad button or a stick direction newly pushed this frame.</summary>
+    private bool PadNavigates(InputState input) =>
+        PadPressed(input, GamepadButton.DpadUp) || PadPressed(input, GamepadButton.DpadDown)
+        || PadPressed(input, GamepadButton.DpadLeft) || PadPressed(input, GamepadButton.DpadRight)
+        || (StickDirection(input.LeftStick) is { } s && s != StickDirection(_stickWas));
+
+    /// <summary>Text that is more than the Space that presses the field (which starts an empty edit).</summary>
+    private static bool StartsTyping(string typed)
+    {
+        foreach (var ch in typed)
+            if (!char.IsWhiteSpace(ch) && !char.IsControl(ch)) return true;
+        return false;
+    }
 
     private void RememberPads(InputState input)
     {

@@ -76,7 +76,9 @@ public sealed partial class UiSystem : IEngineSystem
         var input = _runtime.Input;
         var pointers = input.Pointers;
         for (var i = 0; i < pointers.Count; i++) Dispatch(pointers[i]);
-        // Typing ends on Enter or Escape; those keys must not also act on the focus this frame.
+        // Typing ends on Enter or Escape (or the pad's south or east); those must not also act on
+        // the focus this frame. Tab, the D-pad and the stick end it and move on, so neither a
+        // keyboard nor a pad is stuck in a field.
         var editing = Focused != null;
 
         if (Focused != null)
@@ -87,7 +89,16 @@ public sealed partial class UiSystem : IEngineSystem
                 var typed = input.TypedText;
                 if (input.WasPressed(Key.Backspace)) typed += "\b";
                 if (typed.Length > 0) Focused.Type(typed);
-                if (input.WasPressed(Key.Enter) || input.WasPressed(Key.Escape)) Focus(null);
+                if (input.WasPressed(Key.Enter) || input.WasPressed(Key.Escape)
+                    || PadPressed(input, GamepadButton.South) || PadPressed(input, GamepadButton.East))
+                {
+                    Focus(null);
+                }
+                else if (input.WasPressed(Key.Tab) || PadNavigates(input))
+                {
+                    Focus(null);
+                    editing = false;
+                }
             }
         }
 

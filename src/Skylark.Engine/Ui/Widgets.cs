@@ -36,11 +36,50 @@ public sealed class Image : Widget
 public sealed class Label : Widget
 {
     private string _text = string.Empty;
+    // Text set from characters: kept here, made into a string only when someone reads Text.
+    private char[] _chars = Array.Empty<char>();
+    private int _charCount;
+    private bool _charsPending;
 
     public string Text
     {
-        get => _text;
-        set => _text = value ?? string.Empty;
+        get
+        {
+            if (_charsPending)
+            {
+                _text = new string(_chars, 0, _charCount);
+                _charsPending = false;
+            }
+            return _text;
+        }
+        set
+        {
+            var text = value ?? string.Empty;
+            if (!_charsPending && ReferenceEquals(text, _text)) return;
+            _text = text;
+            _charsPending = false;
+            TextVersion++;
+        }
+    }
+
+    /// <summary>The text as characters, without making a string of text set by <see cref="SetText"/>.</summary>
+    public ReadOnlySpan<char> TextSpan => _charsPending ? _chars.AsSpan(0, _charCount) : _text.AsSpan();
+
+    /// <summary>Changes whenever the text does, so drawing can keep what it worked out for it.</summary>
+    public int TextVersion { get; private set; }
+
+    /// <summary>
+    /// Sets the text from characters, copied into a buffer the label keeps: readouts that change
+    /// every step cost no allocation unless something reads <see cref="Text"/>.
+    /// </summary>
+    public void SetText(ReadOnlySpan<char> text)
+    {
+        if (text.SequenceEqual(TextSpan)) return;
+        if (_chars.Length < text.Length) _chars = new char[Math.Max(16, text.Length * 2)];
+        text.CopyTo(_chars);
+        _charCount = text.Length;
+        _charsPending = true;
+        TextVersion++;
     }
 
     public float FontSize = 36f;
@@ -59,7 +98,7 @@ public sealed class Label : Widget
         get
         {
             var m = UiSystem.Of(Runtime).Measurer;
-            return TextLayout.Height(m, _text, FontSize, Wrap ? Rect.GetRect().Width : float.PositiveInfinity);
+            return TextLayout.Height(m, Text, FontSize, Wrap ? Rect.GetRect().Width : float.PositiveInfinity);
         }
     }
 }
@@ -69,6 +108,10 @@ public sealed class Button : Widget, IPointerTarget
 {
     private bool _pressed;
     private bool _releasedFromPress;
+    private bool _scrolling;
+
+    /// <summary>Reference units a press on a button inside a scroll view may move before it becomes a scroll.</summary>
+    public const float ScrollSlop = 16f;
 
     public bool Interactable = true;
 
@@ -90,13 +133,39 @@ public sealed class Button : Widget, IPointerTarget
 
     void IPointerTarget.PointerDown(Pointer pointer)
     {
+        _scrolling = false;
         if (!Interactable) return;
         _pressed = true;
         OnPress.Invoke();
     }
 
+    // Buttons fill the scroll views they sit in (the level list): a press that moves on scrolls
+    // the view and lets the button go, so it does not click on release.
+    void IPointerTarget.PointerDrag(Pointer pointer)
+    {
+        if (Owner.Parent?.GetComponentInParent<ScrollView>() is not IPointerTarget view) return;
+        if (!_scrolling)
+        {
+            var scale = Rect.Canvas?.Scale ?? 1f;
+            if (Vector2.Distance(pointer.Position, pointer.StartPosition) < ScrollSlop * scale) return;
+            _scrolling = true;
+            if (_pressed)
+            {
+                _pressed = false;
+                OnRelease.Invoke();
+            }
+        }
+        view.PointerDrag(pointer);
+    }
+
     void IPointerTarget.PointerUp(Pointer pointer, bool over)
     {
+        if (_scrolling)
+        {
+            _scrolling = false;
+            _releasedFromPress = false;
+            return;
+        }
         _releasedFromPress = _pressed;
         if (!_pressed) return;
         _pressed = false;

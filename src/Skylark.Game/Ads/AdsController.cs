@@ -63,6 +63,15 @@ public sealed partial class AdsController : Behaviour
 
     protected override void OnFirstActivate() => _LoadingAdStuff._Timer_Panel?.SetActive(false);
 
+    protected override void OnDeactivate()
+    {
+        // Deactivation stops the countdown routines before their ends run: end them here, or the
+        // time would stay frozen and the next countdown would never take the overlay down.
+        if (_countdownsRunning == 0) return;
+        _countdownsRunning = 1;
+        EndCountdown();
+    }
+
     protected override void OnDestroying()
     {
         if (_admobManager != null)

@@ -12,6 +12,9 @@ public sealed class CustomChanges : Behaviour
     public SoundChannel musicVolume = null!;
     public SoundChannel garageMusicVolume = null!;
 
+    /// <summary>The main menu's music level until the player sets one.</summary>
+    public const float MenuMusicLevel = 0.5f;
+
     /// <summary>
     /// The level a scene's music plays at: the player's stored music volume once there is one,
     /// else the scene's own level.
@@ -29,10 +32,11 @@ public sealed class CustomChanges : Behaviour
         // Showing the stored value is not a change by the player: nothing is written back.
         mainVolumeSlider.SetValueWithoutNotify(master);
 
-        var music = Preferences.GetFloat("MusicVolume", 1f, 0f, 1f, Log);
+        // The music itself follows the stored choice too, not only the slider; until the player
+        // has chosen, the slider shows the menu's own level, which is what plays.
+        var music = MusicLevel(Runtime, MenuMusicLevel);
         garageMusicVolume.Volume = music;
-        // The music itself follows the stored choice too, not only the slider.
-        musicVolume.Volume = MusicLevel(Runtime, musicVolume.Volume);
+        musicVolume.Volume = music;
         musicVolumeSlider.SetValueWithoutNotify(music);
     }
 

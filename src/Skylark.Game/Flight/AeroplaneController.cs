@@ -13,11 +13,7 @@ namespace Skylark.Game.Flight;
 public sealed class AeroplaneController : Behaviour
 {
     private static readonly Vector3 WorldUp = Vector3.UnitY;
-    private readonly Ui.ReadoutText _speedText = new();
-    private readonly Ui.ReadoutText _distanceText = new();
-    private readonly Ui.ReadoutText _fuelText = new();
-    private readonly Ui.ReadoutText _altitudeText = new();
-    private readonly Ui.ReadoutText _altitudeDashText = new();
+    private const float MinTurningSpeed = 1f;
 
     public static AeroplaneController? _instances;
 
@@ -37,6 +33,29 @@ public sealed class AeroplaneController : Behaviour
     public float m_ThrottleChangeSpeed = 0.3f;
     public float m_DragIncreaseFactor = 0.001f;
 
+    // Handling terms beyond the basic model; each is off at its default of 0.
+
+    /// <summary>Below this forward speed the wing gives up and the nose drops by itself.</summary>
+    public float m_StallSpeed;
+
+    /// <summary>Nose-down pitch input once the speed is a tenth under the stall speed, from none at the stall speed.</summary>
+    public float m_StallPitch;
+
+    /// <summary>
+    /// Pitch inertia that the turn term works with: in a banked turn the nose is carried round the
+    /// horizon (pitched toward the inside of the turn) instead of sliding below it.
+    /// </summary>
+    public float m_TurnCoordination;
+
+    /// <summary>Height over which the air, and with it the propeller's thrust, thins by a factor of e.</summary>
+    public float m_ThrustLapseHeight;
+
+    /// <summary>Height of the aircraft's origin above the ground when it stands on its wheels.</summary>
+    public float m_StandingHeight;
+
+    /// <summary>Brake torque on every wheel while the air brakes are on, so a landing roll comes to a stop.</summary>
+    public float m_WheelBrakeTorque;
+
     public float fuel = 100f;
     public float traveledDistance;
 
@@ -54,6 +73,7 @@ public sealed class AeroplaneController : Behaviour
     private float m_AeroFactor;
     private float m_BankedTurnAmount;
     private bool m_Immobilized;
+    private float _forwardSpeed;
     private readonly List<WheelCollider> _wheels = new();
 
     public float RollInput { get; private set; }
@@ -86,12 +106,9 @@ public sealed class AeroplaneController : Behaviour
             m_OriginalDrag = m_Body.Drag;
             m_OriginalAngularDrag = m_Body.AngularDrag;
         }
-        foreach (var child in Owner.Children)
-        {
-            _wheels.Clear();
-            child.GetComponentsInChildren(_wheels);
-            foreach (var wheel in _wheels) wheel.MotorTorque = 0.18f;
-        }
+        _wheels.Clear();
+        foreach (var child in Owner.Children) child.GetComponentsInChildren(_wheels);
+        foreach (var wheel in _wheels) wheel.MotorTorque = 0.18f;
     }
 
     public void Immobilize() => m_Immobilized = true;
@@ -113,6 +130,7 @@ public sealed class AeroplaneController : Behaviour
         ClampInputs();
         CalculateRollAndPitchAngles();
         AutoLevel();
+        Stall();
         CalculateForwardSpeed(body, dt);
         ControlThrottle();
         CalculateDrag(body);
@@ -153,20 +171,39 @@ public sealed class AeroplaneController : Behaviour
             PitchInput = -PitchAngle * m_AutoPitchLevel - MathF.Abs(m_BankedTurnAmount * m_BankedTurnAmount * m_AutoTurnPitch);
     }
 
+    private void Stall()
+    {
+        // A wing stalls in the air; rolling on the wheels, the gear holds the nose.
+        if (m_StallSpeed <= 0f || ForwardSpeed >= m_StallSpeed || OnWheels()) return;
+        PitchInput += m_StallPitch * MathF.Min(1f, (1f - ForwardSpeed / m_StallSpeed) * 10f);
+    }
+
+    private bool OnWheels()
+    {
+        foreach (var wheel in _wheels)
+            if (wheel.IsGrounded) return true;
+        return false;
+    }
+
+    /// <summary>Air density relative to the ground's, by the world height.</summary>
+    internal float AirDensity => m_ThrustLapseHeight > 0f ? MathF.Exp(-MathF.Max(0f, Transform.Position.Y) / m_ThrustLapseHeight) : 1f;
+
     private void CalculateForwardSpeed(RigidBody body, float dt)
     {
         var v = Transform.InverseTransformDirection(body.Velocity).Z;
-        ForwardSpeed = (int)MathF.Max(0f, v);
-        var speed = _speedText.Of(ForwardSpeed);
-        if (SpeedText != null) SpeedText.Text = speed;
-        if (SpeedTextDash != null) SpeedTextDash.Text = speed;
+        _forwardSpeed = MathF.Max(0f, v);
+        ForwardSpeed = (int)_forwardSpeed;
+        Ui.ReadoutText.Write(SpeedText, ForwardSpeed);
+        Ui.ReadoutText.Write(SpeedTextDash, ForwardSpeed);
 
-        traveledDistance += (int)v * dt;
-        if (GroundText != null) GroundText.Text = _distanceText.Of(traveledDistance, "F0");
+        // Flown distance, forwards or backwards: it never shrinks, and fuel never comes back.
+        var flown = MathF.Abs(v);
+        traveledDistance += (int)flown * dt;
+        Ui.ReadoutText.Write(GroundText, traveledDistance, "F0");
 
         var rate = Preferences.GetInt("modenum", 0) == 0 ? 0.002f : 0.001f;
-        fuel -= v * rate * dt;
-        if (FuelText != null) FuelText.Text = _fuelText.Of(fuel, "F0", "%");
+        fuel -= flown * rate * dt;
+        Ui.ReadoutText.Write(FuelText, fuel, "F0", "%");
 
         // Out of fuel: the level starts again with a fresh aircraft.
         if (fuel < 1f) Scenes.Load(2);
@@ -184,6 +221,8 @@ public sealed class AeroplaneController : Behaviour
         var extraDrag = body.Velocity.Length() * m_DragIncreaseFactor;
         body.Drag = AirBrakes ? (m_OriginalDrag + extraDrag) * m_AirBrakesEffect : m_OriginalDrag + extraDrag;
         body.AngularDrag = m_OriginalAngularDrag * ForwardSpeed;
+        if (m_WheelBrakeTorque > 0f)
+            foreach (var wheel in _wheels) wheel.BrakeTorque = AirBrakes ? m_WheelBrakeTorque : 0f;
     }
 
     private void CaluclateAerodynamicEffect(RigidBody body, float dt)
@@ -194,12 +233,15 @@ public sealed class AeroplaneController : Behaviour
         var along = Vector3.Dot(forward, FlightMath.Normalize0(velocity));
         m_AeroFactor = along * along;
 
-        var newVelocity = Vector3.Lerp(velocity, forward * ForwardSpeed,
+        // Toward the unrounded forward speed: the whole-unit readout would shave up to one unit off
+        // the speed at every step, a brake that grows with the effect and has nothing to do with the air.
+        var newVelocity = Vector3.Lerp(velocity, forward * _forwardSpeed,
             FlightMath.Clamp01(m_AeroFactor * ForwardSpeed * m_AerodynamicEffect * dt));
         body.Velocity = newVelocity;
 
-        // A zero velocity has no direction to turn toward.
-        if (newVelocity.LengthSquared() < 1e-12f) return;
+        // A creep of under a unit a second (the gear settling) has no direction worth turning the
+        // nose toward: at rest it would swing the heading before the take-off roll begins.
+        if (newVelocity.LengthSquared() < MinTurningSpeed * MinTurningSpeed) return;
         var target = Transform.LookRotation(newVelocity, Transform.Up);
         body.Rotation = Quaternion.Slerp(body.Rotation, target, FlightMath.Clamp01(m_AerodynamicEffect * dt));
     }
@@ -208,7 +250,7 @@ public sealed class AeroplaneController : Behaviour
     {
         var forward = Transform.Forward;
         var velocity = body.Velocity;
-        var force = EnginePower * forward;
+        var force = EnginePower * AirDensity * forward;
         var liftDirection = FlightMath.Normalize0(Vector3.Cross(velocity, Transform.Right));
         var liftPower = FlightMath.LiftPower(ForwardSpeed, m_Lift, m_ZeroLiftSpeed, m_AeroFactor);
         force += liftPower * liftDirection;
@@ -224,19 +266,56 @@ public sealed class AeroplaneController : Behaviour
         torque += -RollInput * m_RollEffect * Transform.Forward;
         torque += m_BankedTurnAmount * m_BankedTurnEffect * Transform.Up;
         torque *= ForwardSpeed * m_AeroFactor;
+        torque += TurnCoordination(body);
         LastTorque = torque;
         body.AddTorque(torque);
     }
 
+    /// <summary>
+    /// The yaw a bank brings turns the aircraft about its own up axis, which in a bank points the
+    /// nose below the horizon; a level turn also needs a pitch rate toward the inside. This holds
+    /// the pitch rate at what a level turn at the present yaw rate needs, against the angular drag.
+    /// </summary>
+    private Vector3 TurnCoordination(RigidBody body)
+    {
+        if (m_TurnCoordination <= 0f) return Vector3.Zero;
+        var up = Transform.Up;
+        var right = Transform.Right;
+        // Past about 75 degrees of bank the level turn's pitch rate runs away; hold it there.
+        var upright = MathF.Max(Vector3.Dot(WorldUp, up), 0.26f);
+        var yawRate = Vector3.Dot(body.AngularVelocity, up);
+        var pitchRate = yawRate * Vector3.Dot(WorldUp, right) / upright;
+        return m_TurnCoordination * body.AngularDrag * m_AeroFactor * pitchRate * right;
+    }
+
+    /// <summary>
+    /// Distance straight down to the ground, past the aircraft's own colliders. A ray exactly along a
+    /// terrain triangle's edge can slip between its two triangles, so a miss is tried once more a
+    /// hair to the side.
+    /// </summary>
+    private bool GroundBelow(Vector3 position, out float distance)
+    {
+        distance = 0f;
+        if (m_Body == null) return false;
+        var physics = PhysicsWorld.Of(Runtime);
+        if (!physics.RayCast(position, -WorldUp, float.PositiveInfinity, out var hit, ignore: m_Body)
+            && !physics.RayCast(position + EdgeNudge, -WorldUp, float.PositiveInfinity, out hit, ignore: m_Body))
+            return false;
+        distance = hit.Distance;
+        return true;
+    }
+
+    private static readonly Vector3 EdgeNudge = new(0.013f, 0f, 0.007f);
+
     private void CalculateAltitude()
     {
-        var origin = Transform.Position - 10f * WorldUp;
-        var h = PhysicsWorld.Of(Runtime).RayCast(origin, -WorldUp, float.PositiveInfinity, out var hit)
-            ? hit.Distance + 10f
-            : Transform.Position.Y;
-        Altitude = MathF.Truncate(h);
-        if (AltitudeText != null) AltitudeText.Text = _altitudeText.Of(h, "G7");
-        if (AltitudeTextDash != null) AltitudeTextDash.Text = _altitudeDashText.Of((int)h);
+        // From the aircraft itself, past its own colliders, so the ray never starts inside the ground.
+        var position = Transform.Position;
+        var h = GroundBelow(position, out var distance) ? MathF.Max(0f, distance - m_StandingHeight) : position.Y;
+        // Rounded, not truncated: a whole-number readout then never strays more than half a unit.
+        Altitude = MathF.Round(h, MidpointRounding.AwayFromZero);
+        Ui.ReadoutText.Write(AltitudeText, h, "G7");
+        Ui.ReadoutText.Write(AltitudeTextDash, (int)Altitude);
         var gm = GameManager.instance;
         if (gm != null && gm.AltitideSlider != null) gm.AltitideSlider.Value = h / 1000f;
     }

@@ -2,7 +2,7 @@ using Skylark.Engine.Core;
 
 namespace Skylark.Game.Flight;
 
-/// <summary>Arrow scheme: the named axes steer and the throttle runs by itself, held back by the air brakes.</summary>
+/// <summary>Arrow scheme: the named axes steer and the throttle runs by itself to full, and to none with the air brakes.</summary>
 public sealed class AeroplaneUserControl2Axis : Behaviour
 {
     public float maxRollAngle = 80f;
@@ -17,13 +17,13 @@ public sealed class AeroplaneUserControl2Axis : Behaviour
         var x = Input.GetAxis("Horizontal");
         var y = Input.GetAxis("Vertical");
         var airBrakes = Input.GetButton("Fire1");
-        var throttle = airBrakes ? -1f : 1f;
 
         var plane = m_Aeroplane!;
         var roll = FlightMath.AttitudeInput(x, maxRollAngle, plane.RollAngle);
         var pitch = FlightMath.AttitudeInput(y, maxPitchAngle, plane.PitchAngle);
-        // The gap between the wanted throttle (1, or 0 with air brakes) and the current one.
-        throttle = Math.Clamp(throttle * 0.5f + 0.5f - plane.Throttle, -1f, 1f);
+        // Full power, or none with the air brakes. The flight model closes the gap to this itself:
+        // handing it the gap instead would park the throttle at half, too little to leave the runway.
+        var throttle = airBrakes ? 0f : 1f;
         plane.Move(roll, pitch, 0f, throttle, airBrakes);
     }
 }

@@ -9,14 +9,23 @@ namespace Skylark.Game.Flight;
 /// <summary>
 /// Drives the on-screen stick and throttle slider from the keyboard and a gamepad, so the
 /// control components keep reading the widgets. Keys ease the stick in and out rather than
-/// snapping it, which keeps the commanded bank and pitch gentle. While a roll key is held in
-/// flight they also trim the stick slowly, so the bank settles where the key asks and the nose
-/// stays on the horizon through the turn instead of sagging below it.
+/// snapping it, which keeps the commanded bank and pitch gentle. Holding a bank through a turn
+/// is the flight model's own work, the same for every kind of input.
 /// The flight keys win over the HUD's shared focus; while a panel, dialog or the ad layer holds
 /// the keys instead (pause, outcome, loading, consent), the controls rest as if nothing were held.
 /// </summary>
 public sealed class KeyboardFlightInput : Behaviour
 {
+    /// <summary>The gameplay scene's settings.</summary>
+    public static KeyboardFlightInput GameplaySettings() => new()
+    {
+        keyRollDeflection = 1f,
+        keyPitchDeflection = 0.6f,
+        deflectionRate = 1.5f,
+        returnRate = 3f,
+        throttleRate = 0.5f,
+    };
+
     /// <summary>Stick deflection a held roll key works toward (1 commands the full bank).</summary>
     public float keyRollDeflection = 0.5f;
 
@@ -32,24 +41,7 @@ public sealed class KeyboardFlightInput : Behaviour
     /// <summary>Throttle change while a throttle key or trigger is held, in slider ranges per second.</summary>
     public float throttleRate = 0.5f;
 
-    /// <summary>How fast the trim builds, in deflection per second for each radian of bank or pitch off target.</summary>
-    public float trimRate = 1.5f;
-
-    /// <summary>The most trim either axis may add.</summary>
-    public float maxTrim = 0.3f;
-
-    /// <summary>Back pressure added in a turn for each unit of bank (its sine), in stick deflection.</summary>
-    public float turnPitchTrim = 0.4f;
-
-    /// <summary>How fast the trim drains once it is not needed, in deflection per second.</summary>
-    public float trimDrain = 0.5f;
-
-    /// <summary>Below this forward speed the aircraft is rolling on the ground and gets no trim.</summary>
-    public float trimMinSpeed = 30f;
-
     private Vector2 _keyDeflection;
-    private Vector2 _trim;
-    private float _pitchHold;
     private bool _engineKeyHeld;
 
     protected override void OnFrame()
@@ -70,17 +62,7 @@ public sealed class KeyboardFlightInput : Behaviour
         if (stick != null)
         {
             var pad = free ? input.LeftStick : Vector2.Zero;
-            if (pad != Vector2.Zero)
-            {
-                _trim = Vector2.Zero;
-                _pitchHold = 0f;
-                stick.External = pad;
-            }
-            else
-            {
-                Trim(target, dt);
-                stick.External = Vector2.Clamp(_keyDeflection + _trim, -Vector2.One, Vector2.One);
-            }
+            stick.External = pad != Vector2.Zero ? pad : _keyDeflection;
         }
 
         var slider = joysticks?.throttleSlider;
@@ -96,51 +78,6 @@ public sealed class KeyboardFlightInput : Behaviour
 
         EngineKey(input, free);
     }
-
-    /// <summary>
-    /// The stick commands a bank and a pitch, but the flight model only closes part of the gap while
-    /// it turns, so a held bank falls short and the nose sags. Integrating what is left of each gap
-    /// takes it out; with the keys let go the trim drains away again.
-    /// </summary>
-    private void Trim(Vector2 target, float dt)
-    {
-        var flight = Flown();
-        var flying = flight != null && flight.ForwardSpeed >= trimMinSpeed;
-        var rolling = flying && target.X != 0f;
-        if (rolling)
-        {
-            var control = flight!.GetComponent<AeroplaneUserControl4Axis>();
-            var maxRoll = (control?.maxRollAngle ?? 80f) * FlightMath.Deg2Rad;
-            // Only near the asked bank: while rolling in, the gap is the roll itself, not a shortfall.
-            var gap = target.X * maxRoll - flight.RollAngle;
-            if (MathF.Abs(gap) < 0.2f) _trim.X = Math.Clamp(_trim.X + trimRate * gap * dt, -maxTrim, maxTrim);
-        }
-        else
-        {
-            _trim.X = StepTowardZero(_trim.X, trimDrain * dt);
-        }
-
-        // The nose is held up through the roll-out too, until the wings are nearly level; a pitch
-        // key is the player's own pitch and takes over.
-        if (flying && target.Y == 0f && (rolling || MathF.Abs(flight!.RollAngle) > 0.1f))
-        {
-            // Most of the sag is known ahead from the bank; the integral takes the rest.
-            _pitchHold = Math.Clamp(_pitchHold - trimRate * flight!.PitchAngle * dt, -maxTrim, maxTrim);
-            _trim.Y = Math.Clamp(_pitchHold - turnPitchTrim * MathF.Abs(MathF.Sin(flight.RollAngle)), -maxTrim, maxTrim);
-        }
-        else
-        {
-            _pitchHold = StepTowardZero(_pitchHold, trimDrain * dt);
-            _trim.Y = StepTowardZero(_trim.Y, trimDrain * dt);
-        }
-    }
-
-    private static AeroplaneController? Flown() =>
-        GameManager.instance?.Player?.GetComponent<AeroplaneController>() ?? AeroplaneController._instances;
-
-    private static Vector2 StepTowardZero(Vector2 v, float step) => new(StepTowardZero(v.X, step), StepTowardZero(v.Y, step));
-
-    private static float StepTowardZero(float v, float step) => MathF.Abs(v) <= step ? 0f : v - MathF.Sign(v) * step;
 
     /// <summary>Space or E holds the engine-start button while it is on screen.</summary>
     private void EngineKey(InputState input, bool free)

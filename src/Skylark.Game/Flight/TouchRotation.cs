@@ -23,6 +23,18 @@ public sealed class TouchRotation : Behaviour
 
     public void TouchWorking(bool isWork) => isTouchWorking = isWork;
 
+    /// <summary>A mouse holds the stand: it stops turning by itself until let go.</summary>
+    public bool Held;
+
+    /// <summary>Keys or a stick turn the stand this frame: it does not also turn by itself.</summary>
+    public bool Steered;
+
+    /// <summary>Turns the stand by hand (mouse, keys, gamepad) by the given degrees.</summary>
+    public void TurnBy(float degrees)
+    {
+        if (isRotating && cameraRotation != null) cameraRotation.Transform.RotateLocal(Vector3.UnitY, degrees);
+    }
+
     protected override void OnFirstActivate()
     {
         var ui = UiSystem.Of(Runtime);
@@ -54,6 +66,7 @@ public sealed class TouchRotation : Behaviour
                 return;
             }
         }
+        if (Held || Steered) return;
         cameraRotation.Transform.RotateLocal(Vector3.UnitY, autoRotationalSpeed * Clock.FrameDelta);
     }
 }

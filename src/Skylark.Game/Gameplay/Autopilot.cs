@@ -48,8 +48,6 @@ public sealed class Autopilot : Behaviour
     private Vector2 _stickCentre;
     private float _lastSteerLog;
 
-    public Vector2 LastDeflection { get; private set; }
-
     protected override void OnFrame()
     {
         var gm = GameManager.instance;
@@ -147,7 +145,6 @@ public sealed class Autopilot : Behaviour
         }
 
         var deflection = Steer(gm, plane);
-        LastDeflection = deflection;
         var half = new Vector2(r.Width * 0.5f * stick.HandleRange, r.Height * 0.5f * stick.HandleRange);
         // The stick reads up as positive, the screen runs down.
         Input.MovePointerNextFrame(StickFinger, _stickCentre + new Vector2(deflection.X * half.X, -deflection.Y * half.Y));
@@ -163,12 +160,15 @@ public sealed class Autopilot : Behaviour
         var maxPitch = control?.maxPitchAngle ?? 80f;
 
         // On the ground: straight down the runway, then lift the nose.
-        if (plane.Altitude < 6f && plane.ForwardSpeed < rotateSpeed) return Vector2.Zero;
+        // Not before the aircraft's own rotation speed (the take-off hint's), or the wing stalls just off the ground.
+        if (plane.Altitude < 6f && plane.ForwardSpeed < MathF.Max(rotateSpeed, TakeOffHint.RotationSpeed(plane))) return Vector2.Zero;
         if (plane.Altitude < 25f) return new Vector2(0f, -10f / maxPitch);
 
         var target = WaypointArrow.CurrentTarget(gm);
-        if (target == null) return new Vector2(-plane.RollAngle * 0.3f, 0f);
-        var goal = Detour(gm, p, target.Transform.Position);
+        // No level to fly (free flight): a wide, gentle circuit of the valley, well above the ground.
+        var goal = target != null
+            ? Detour(gm, p, target.Transform.Position)
+            : Sightseeing(p, t.Forward);
 
         var forward = t.Forward;
         var heading = MathF.Atan2(forward.X, forward.Z);
@@ -208,9 +208,20 @@ public sealed class Autopilot : Behaviour
         {
             _lastSteerLog = Clock.Time;
             Log.Line(string.Create(System.Globalization.CultureInfo.InvariantCulture,
-                $"Autopilot: {target.Name} {horizontal:0} ahead, height {p.Y:0} for {height:0}, turn {error * 180f / MathF.PI:0}, bank {plane.RollAngle * 180f / MathF.PI:0}, speed {plane.ForwardSpeed}"));
+                $"Autopilot: {target?.Name ?? "sightseeing"} {horizontal:0} ahead, height {p.Y:0} for {height:0}, turn {error * 180f / MathF.PI:0}, bank {plane.RollAngle * 180f / MathF.PI:0}, speed {plane.ForwardSpeed}"));
         }
         return new Vector2(Math.Clamp(bank / maxRoll, -1f, 1f), Math.Clamp(-climb / maxPitch, -1f, 1f));
+    }
+
+    /// <summary>A point a little to the right of straight ahead, at a sightseeing height: flown at, it circles.</summary>
+    private static Vector3 Sightseeing(Vector3 from, Vector3 forward)
+    {
+        var flat = new Vector3(forward.X, 0f, forward.Z);
+        flat = flat.LengthSquared() > 1e-6f ? Vector3.Normalize(flat) : Vector3.UnitZ;
+        var turned = Vector3.Transform(flat, Quaternion.CreateFromAxisAngle(Vector3.UnitY, 12f * MathF.PI / 180f));
+        var ahead = from + turned * 600f;
+        ahead.Y = MathF.Max(180f, LevelLoader.GroundHeight(ahead.X, ahead.Z) + 150f);
+        return ahead;
     }
 
     private static float Wrap(float a)
@@ -234,8 +245,10 @@ public sealed class Autopilot : Behaviour
         var length = line.Length();
         if (length < 1f) return target;
         var dir = line / length;
-        foreach (var o in level.Children)
+        var children = level.Children;
+        for (var i = 0; i < children.Count; i++)
         {
+            var o = children[i];
             if (!o.ActiveSelf) continue;
             float radius;
             var centre = o.Transform.Position;

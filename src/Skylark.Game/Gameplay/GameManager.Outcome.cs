@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Globalization;
+using System.Numerics;
 using Skylark.Engine.Core;
 using Skylark.Engine.Physics;
 using Skylark.Game.Ads;
@@ -127,12 +128,25 @@ public sealed partial class GameManager
     // since its object is kept across loads and would otherwise linger beside the new one.
     private static void DestroySoundManager() => SoundsManager._SoundManager?.Owner.Destroy();
 
+    // The motion the aircraft had when paused: frozen in mid-air it would otherwise resume from a
+    // standstill, stall and fall.
+    private Vector3 _pausedVelocity;
+    private Vector3 _pausedSpin;
+    private bool _pausedInMotion;
+
     public void Pause(int i)
     {
         AdsController.Instance?.HideBanner_TopRight();
         AeroplaneAudio._instance?.m_EngineSoundSource?.Pause();
         HudNaviGationCanvas?.SetActive(false);
         ControlCanvas?.SetActive(false);
+        var body = Player?.GetComponent<RigidBody>();
+        if (body != null && !_pausedInMotion)
+        {
+            _pausedVelocity = body.Velocity;
+            _pausedSpin = body.AngularVelocity;
+            _pausedInMotion = true;
+        }
         FreezPlayer(true);
         OpenPanel(i);
     }
@@ -142,6 +156,13 @@ public sealed partial class GameManager
         ControlCanvas?.SetActive(true);
         HudNaviGationCanvas?.SetActive(true);
         FreezPlayer(false);
+        var body = Player?.GetComponent<RigidBody>();
+        if (body != null && _pausedInMotion)
+        {
+            body.Velocity = _pausedVelocity;
+            body.AngularVelocity = _pausedSpin;
+        }
+        _pausedInMotion = false;
         AeroplaneAudio._instance?.m_EngineSoundSource?.Play();
     }
 

@@ -19,8 +19,6 @@ public sealed partial class GameManager : Behaviour
 {
     public static GameManager? instance;
 
-    private readonly Ui.ReadoutText _timeText = new();
-
     // ---- Shared scene objects and labels, set per scene ------------------------------------
     public SceneObject[] Planes = Array.Empty<SceneObject>();
     public Transform? Levels;
@@ -105,10 +103,16 @@ public sealed partial class GameManager : Behaviour
         Log.Line("itsPlaying-------------------------");
         audio?.m_WindSoundSource?.Play();
 
-        switch (Preferences.GetInt("JoyStickArrow", 0))
+        var scheme = Preferences.GetInt("JoyStickArrow", 0);
+        switch (scheme)
         {
             case 0: JoyStickeController(); break;
             case 1: ArrowController(); break;
+            default:
+                // Without a scheme nothing would fly the aircraft.
+                Log.Error($"Stored control scheme JoyStickArrow = {scheme} is neither 0 (joystick) nor 1 (arrows); using the joystick.");
+                JoyStickeController();
+                break;
         }
 
         seatBeltBtn?.OnClick.Add(SeatBelt);
@@ -192,8 +196,7 @@ public sealed partial class GameManager : Behaviour
 
     public void JoyStickeController()
     {
-        var arrows = Player?.GetComponent<AeroplaneUserControl2Axis>();
-        if (arrows != null) arrows.Enabled = false;
+        SetScheme(joystick: true);
         ShowSelected(0, true);
         ShowSelected(1, false);
         speedSlider?.SetActive(true);
@@ -201,12 +204,20 @@ public sealed partial class GameManager : Behaviour
 
     public void ArrowController()
     {
-        var arrows = Player?.GetComponent<AeroplaneUserControl2Axis>();
-        if (arrows != null) arrows.Enabled = true;
+        SetScheme(joystick: false);
         ShowSelected(1, true);
         ShowSelected(0, false);
         speedSlider?.SetActive(false);
-        EngineBtn?.SetActive(false);
+        // The engine still has to be started by hand in this scheme, so its button stays.
+    }
+
+    /// <summary>Exactly one scheme drives the aircraft: two would apply the flight forces twice a step.</summary>
+    private void SetScheme(bool joystick)
+    {
+        var arrows = Player?.GetComponent<AeroplaneUserControl2Axis>();
+        if (arrows != null) arrows.Enabled = !joystick;
+        var stick = Player?.GetComponent<AeroplaneUserControl4Axis>();
+        if (stick != null) stick.Enabled = joystick;
     }
 
     private void ShowSelected(int index, bool shown)
@@ -275,7 +286,7 @@ public sealed partial class GameManager : Behaviour
     {
         if (TimeText == null) return;
         Span<char> buffer = stackalloc char[FlightTimeBufferLength];
-        TimeText.Text = _timeText.Keep(FormatFlightTime(elapsed, buffer));
+        TimeText.SetText(FormatFlightTime(elapsed, buffer));
     }
 
     /// <summary>Writes the timer text into <paramref name="buffer"/>, so the label only gets a new string when it changes.</summary>

@@ -24,8 +24,12 @@ public sealed class GroundImpact : Behaviour
 
     protected override void OnFirstActivate() => _body = GetComponent<RigidBody>();
 
-    /// <summary>How far ahead of the airframe's centre the ground is looked for, beyond one step's travel.</summary>
-    public float reach = 2.5f;
+    /// <summary>
+    /// How far ahead of the airframe's centre the ground is looked for, beyond one step's travel:
+    /// past the wheels, whose springs would otherwise soak up a dive in the step before the airframe
+    /// meets the ground.
+    /// </summary>
+    public float reach = 6f;
 
     // Taken before the world step: by the time a contact is reported it has already stopped the body.
     // A fast dive covers more than the airframe's size in one step, so the ground ahead is also
@@ -38,16 +42,18 @@ public sealed class GroundImpact : Behaviour
         var speed = v.Length();
         if (speed * 0.5f < crashSpeed) return;
         var world = PhysicsWorld.Of(Runtime);
-        if (world.RayCast(Transform.Position, v / speed, speed * Clock.StepDelta + reach, out var hit, ignore: _body)
-            && hit.Collider is { IsTrigger: false } && hit.Collider.Owner.Tag != "Player")
+        if (world.RayCast(Transform.Position, v / speed, speed * Clock.StepDelta + reach, out var hit, ignore: _body) && IsGround(hit.Collider))
             Impact(ImpactSpeed(v, hit.Normal));
     }
 
     protected override void OnCollided(Collision collision)
     {
-        if (_done || collision.Other.IsTrigger || collision.OtherObject.Tag == "Player") return;
+        if (_done || !IsGround(collision.Other)) return;
         Impact(ImpactSpeed(_velocityBeforeStep, collision.Normal));
     }
+
+    // The terrain is a mesh; a boundary wall that turned solid only blocks, as it should.
+    private static bool IsGround(Collider? c) => c is MeshCollider { IsTrigger: false };
 
     private void Impact(float speed)
     {

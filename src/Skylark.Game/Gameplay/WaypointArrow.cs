@@ -19,8 +19,6 @@ public sealed class WaypointArrow : Behaviour
     /// <summary>Half the width and height of the oval the arrow runs along, in reference units.</summary>
     public Vector2 Reach = new(760f, 360f);
 
-    private readonly Ui.ReadoutText _distanceText = new();
-
     protected override void OnFrame()
     {
         var gm = GameManager.instance;
@@ -56,7 +54,7 @@ public sealed class WaypointArrow : Behaviour
         if (Distance != null)
         {
             var metres = Vector3.Distance(player!.Transform.Position, target.Transform.Position);
-            Distance.Text = _distanceText.Of(MathF.Floor(metres), "F0", " m");
+            Ui.ReadoutText.Write(Distance, MathF.Floor(metres), "F0", " m");
         }
     }
 
@@ -84,8 +82,11 @@ public sealed class WaypointArrow : Behaviour
     {
         var level = gm?.CurrentLevelContent();
         if (level == null || !level.ActiveInHierarchy) return null;
-        foreach (var child in level.Children)
+        // By index: this runs every frame, and an interface enumerator would allocate.
+        var children = level.Children;
+        for (var i = 0; i < children.Count; i++)
         {
+            var child = children[i];
             if (!child.ActiveSelf) continue;
             if (child.GetComponent<AirWayPoint>() != null || child.GetComponent<AirEndLevel>() != null) return child;
         }
@@ -121,7 +122,7 @@ public sealed class WaypointArrow : Behaviour
             for (var x = 0; x < size; x++)
             {
                 var c = new Vector2(x + 0.5f, y + 0.5f);
-                var d = MathF.Min(Inside(c, tip, left, notch), Inside(c, tip, notch, right));
+                var d = MathF.Max(Inside(c, tip, left, notch), Inside(c, tip, notch, right));
                 var a = Math.Clamp(d + 0.5f, 0f, 1f);
                 p.SetPixel(x, y, new Color32(255, 255, 255, (byte)(a * 255f)));
             }

@@ -70,7 +70,9 @@ public sealed class adscontrollerGP : Behaviour
 
     public void SpeedThePlane()
     {
-        if (Gm is { isAcceleratorOn: true }) BlurAndBoost._instance?.AccelrateThePlane();
+        // The boost of an earlier scene may still be published, destroyed with its scene.
+        if (Gm is { isAcceleratorOn: true } && BlurAndBoost._instance is { IsDestroyed: false, IsAttached: true } boost && !boost.Owner.IsDestroyed)
+            boost.AccelrateThePlane();
     }
 
     public void reward() { }

@@ -76,7 +76,8 @@ public sealed partial class AirMainMenuManager : Behaviour
         Garage?.SetActive(true);
         cameraa?.SetActive(true);
         var sounds = LiveSounds;
-        sounds?.SetMusicVolume(0.5f);
+        // The menu's own level until the player has chosen one in the settings.
+        sounds?.SetMusicVolume(CustomChanges.MusicLevel(Runtime, CustomChanges.MenuMusicLevel));
         var ads = AdsController.Instance;
         if (ads != null)
         {
@@ -115,7 +116,7 @@ public sealed partial class AirMainMenuManager : Behaviour
         scltforstart();
         SelectAirPlane(0);
         PurchasePlane();
-        Clock.TargetFrameRate = 30;
+        Clock.TargetFrameRate = MenuFrameRate;
         Clock.Scale = 1f;
         Purched();
         UpdateCoins();
@@ -127,6 +128,14 @@ public sealed partial class AirMainMenuManager : Behaviour
     }
 
     protected override void OnAfterFrame() => UpdateCoins();
+
+    // The menu's lower frame rate is the menu's own: flight goes back to the host's rate.
+    protected override void OnDestroying()
+    {
+        if (Clock.TargetFrameRate == MenuFrameRate) Clock.TargetFrameRate = -1;
+    }
+
+    public const int MenuFrameRate = 30;
 
     private void ShowStoredNameOrDefault()
     {

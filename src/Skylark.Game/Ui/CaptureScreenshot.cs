@@ -10,10 +10,14 @@ public sealed class CaptureScreenshot : Behaviour
     public Camera? captureCamera;
     public string fileName = "FrameletScreenshot.png";
 
+    /// <summary>Where the last capture was written, or null when it failed.</summary>
+    public string? LastSaved { get; private set; }
+
     protected override void OnFirstActivate() => Capture();
 
     public void Capture()
     {
+        LastSaved = null;
         var target = captureCamera?.Target;
         if (captureCamera == null || target == null)
         {
@@ -30,6 +34,7 @@ public sealed class CaptureScreenshot : Behaviour
             Directory.CreateDirectory(folder);
             File.WriteAllBytes(path, png);
             Log.Line("Screenshot saved: " + path);
+            LastSaved = path;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

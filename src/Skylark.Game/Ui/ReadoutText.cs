@@ -1,35 +1,32 @@
 using System.Globalization;
+using Skylark.Engine.Ui;
 
 namespace Skylark.Game.Ui;
 
 /// <summary>
-/// The text of one number readout. It formats into a stack buffer and makes a new string only
-/// when the text changes, so readouts written every physics step cost nothing in between.
+/// Number readouts written every physics step. They format into a stack buffer and go into the
+/// label's own text buffer, so a readout that changes every step allocates nothing.
 /// </summary>
-internal sealed class ReadoutText
+internal static class ReadoutText
 {
-    private string _text = string.Empty;
-
-    public string Of(float value, string format, string suffix = "")
+    public static void Write(Label? label, float value, string format, string suffix = "")
     {
+        if (label == null) return;
         Span<char> buffer = stackalloc char[64];
         if (!value.TryFormat(buffer, out var n, format, CultureInfo.InvariantCulture) || n + suffix.Length > buffer.Length)
-            return Keep(value.ToString(format, CultureInfo.InvariantCulture) + suffix);
+        {
+            label.Text = value.ToString(format, CultureInfo.InvariantCulture) + suffix;
+            return;
+        }
         suffix.AsSpan().CopyTo(buffer[n..]);
-        return Keep(buffer[..(n + suffix.Length)]);
+        label.SetText(buffer[..(n + suffix.Length)]);
     }
 
-    public string Of(int value)
+    public static void Write(Label? label, int value)
     {
+        if (label == null) return;
         Span<char> buffer = stackalloc char[16];
         value.TryFormat(buffer, out var n, default, CultureInfo.InvariantCulture);
-        return Keep(buffer[..n]);
-    }
-
-    /// <summary>The string for <paramref name="text"/>: the last one if it reads the same.</summary>
-    public string Keep(ReadOnlySpan<char> text)
-    {
-        if (!text.SequenceEqual(_text)) _text = new string(text);
-        return _text;
+        label.SetText(buffer[..n]);
     }
 }

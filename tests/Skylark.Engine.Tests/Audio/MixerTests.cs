@@ -106,9 +106,10 @@ public sealed class MixerTests : IDisposable
         for (var i = 0; i < SoundChannel.OneShotVoices; i++) c.PlayOneShot(longShot);
         _mixer.Render(0.5f);
         // The oldest has half a second left; the newcomer replaces it and lasts a full second.
+        // (Clips keep 16-bit steps: 0.01 is stored as 0.01001, so the sums hold to three places.)
         c.PlayOneShot(longShot);
-        Assert.Equal(0.01f * SoundChannel.OneShotVoices, Left(_mixer.Render(0.1f), 0.05), 4);
-        Assert.Equal(0.01f, Left(_mixer.Render(0.6f), 0.5), 4);
+        Assert.Equal(0.01f * SoundChannel.OneShotVoices, Left(_mixer.Render(0.1f), 0.05), 3);
+        Assert.Equal(0.01f, Left(_mixer.Render(0.6f), 0.5), 3);
     }
 
     [Theory]

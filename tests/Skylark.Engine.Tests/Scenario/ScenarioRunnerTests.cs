@@ -28,6 +28,17 @@ internal sealed class InputRecorder : Behaviour
 }
 
 /// <summary>A canvas with a button, a slider, a text input, a label and a hidden button.</summary>
+/// <summary>Shows its target 2 s into the run, as a panel opened by the game would.</summary>
+internal sealed class ShowAt : Behaviour
+{
+    public SceneObject? Target;
+
+    protected internal override void OnFrame()
+    {
+        if (Target != null && Clock.RealTime >= 2f) { Target.SetActive(true); Target = null; }
+    }
+}
+
 internal sealed class MenuFixture : IDisposable
 {
     public readonly Runtime Rt = new();
@@ -95,6 +106,35 @@ public class ScenarioRunnerTests
         Assert.False(f.Play.IsPressed);
         Assert.True(f.Rt.Log.Contains("script: click Play"));
         Assert.Empty(ScenarioExtensions.Of(f.Rt).Errors);
+    }
+
+    [Theory]
+    // The shop shows 2 s in: the click follows it by its own 0.5 s, then the next line keeps its spacing.
+    [InlineData(5.0, 2.5, 3.5, false)]
+    // It never shows in time: the wait gives up after its seconds, with an error, and the run goes on.
+    [InlineData(1.0, 1.6, 2.6, true)]
+    public void Wait_HoldsLaterLinesUntilTheObjectShows(double limit, double clickAt, double playAt, bool error)
+    {
+        using var f = new MenuFixture();
+        var clicks = new List<(string, double)>();
+        f.Hidden.OnClick.Add(() => clicks.Add(("Shop", f.Rt.Clock.RealTime)));
+        f.Play.OnClick.Add(() => clicks.Add(("Play", f.Rt.Clock.RealTime)));
+        var shows = new SceneObject("Shows").AddComponent<ShowAt>();
+        shows.Target = error ? null : f.Hidden.Owner;
+        f.Run($"0.1 wait Shop {limit.ToString(System.Globalization.CultureInfo.InvariantCulture)}\n+0.5 click Shop\n+1 click Play", 6f);
+
+        var errors = ScenarioExtensions.Of(f.Rt).Errors;
+        if (error)
+        {
+            Assert.Contains(errors, e => e.Contains("wait Shop") && e.Contains("within 1 s"));
+            Assert.Equal("Play", Assert.Single(clicks).Item1);
+            Assert.InRange(clicks[0].Item2, playAt - 0.05, playAt + 0.05);
+            return;
+        }
+        Assert.Empty(errors);
+        Assert.Equal(new[] { "Shop", "Play" }, clicks.Select(c => c.Item1));
+        Assert.InRange(clicks[0].Item2, clickAt - 0.05, clickAt + 0.05);
+        Assert.InRange(clicks[1].Item2, playAt - 0.05, playAt + 0.05);
     }
 
     [Fact]

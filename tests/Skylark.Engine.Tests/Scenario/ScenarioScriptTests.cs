@@ -87,4 +87,35 @@ public class ScenarioScriptTests
         Assert.StartsWith("long.txt:2: ", ex.Message);
         Assert.Contains($"at most {ScenarioScript.MaxLineLength}", ex.Message);
     }
+
+
+    // Read from a file, a line or a file past its limit is refused while reading, before the
+    // rest is read: an endless line (a device, a binary file) never fills memory.
+    [Theory]
+    [InlineData("line")]
+    [InlineData("file")]
+    public void FromFile_AnEndlessLineOrFile_IsRefusedWhileReading(string what)
+    {
+        var path = Path.Combine(Path.GetTempPath(), "skylark-script-" + Guid.NewGuid().ToString("N") + ".txt");
+        try
+        {
+            using (var w = new StreamWriter(path))
+            {
+                w.Write("0 click A\n");
+                // Far more than both limits, so a reader that took it all would show in time and memory.
+                if (what == "line") w.Write(new string('x', 64 * 1024 * 1024));
+                else for (var i = 0; i < 2000; i++) w.Write("# " + new string('-', 4000) + "\n");
+            }
+            var ex = Assert.Throws<ScenarioParseException>(() => ScenarioScript.FromFile(path));
+            // The long line's own number; for the file, the line reading had reached (about 1000).
+            if (what == "line") Assert.Equal(2, ex.LineNumber);
+            else Assert.InRange(ex.LineNumber, 900, 1100);
+            Assert.StartsWith(Path.GetFileName(path) + ":", ex.Message);
+            Assert.Contains(what == "line" ? $"at most {ScenarioScript.MaxLineLength}" : $"at most {ScenarioScript.MaxFileLength}", ex.Message);
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
 }

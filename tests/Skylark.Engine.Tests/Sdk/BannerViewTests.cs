@@ -88,14 +88,29 @@ public class BannerViewTests
         var adaptive = net.CreateBanner("a", AdSize.AnchoredAdaptiveFullWidth, BannerAnchor.Top);
         var rect = adaptive.PixelRect(1280, 720);
         Assert.Equal(1280f, rect.Width);
-        Assert.InRange(rect.Height, 100f, 180f);
-        Assert.Equal(new AdSize(500, 78, "Adaptive"), AdSize.AnchoredAdaptive(500));
+        // A strip of 54 dp on a screen 360 dp tall: 15% of it, not a quarter.
+        Assert.Equal(108f, rect.Height);
+        Assert.Equal((500, 54), AdSize.AnchoredAdaptive(500).Resolve(640f, 360f));
 
         var collapsible = net.CreateBanner("c", AdSize.Banner, BannerAnchor.Bottom);
         collapsible.Load(new AdRequest().AddExtra("collapsible", "bottom").AddExtra("collapsible_request_id", "c"));
         Assert.True(collapsible.IsCollapsible);
         Assert.Equal("c", collapsible.LastRequest!.Extras["collapsible_request_id"]);
         Assert.Contains("(collapsible)", collapsible.Label(1280, 720), StringComparison.Ordinal);
+    }
+
+    [Theory]
+    // Width and height of the screen in dp, and the adaptive banner's height in dp.
+    [InlineData(480f, 360f, 54)]   // 4:3 sideways
+    [InlineData(640f, 360f, 54)]   // 16:9 sideways
+    [InlineData(840f, 360f, 54)]   // 21:9 sideways
+    [InlineData(360f, 640f, 56)]   // upright: follows the width
+    [InlineData(300f, 640f, 50)]   // never below 50
+    [InlineData(1200f, 900f, 90)]  // a tablet: never above 90
+    public void AdaptiveBanner_IsAStripWithinPhoneHeights(float widthDp, float heightDp, int expected)
+    {
+        Assert.Equal(expected, AdSize.AnchoredAdaptiveFullWidth.Resolve(widthDp, heightDp).Height);
+        Assert.Equal((320, 50), AdSize.Banner.Resolve(widthDp, heightDp));
     }
 
     [Fact]

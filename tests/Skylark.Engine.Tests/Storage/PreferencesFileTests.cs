@@ -317,6 +317,74 @@ public sealed class PreferencesFileTests : IDisposable
         Assert.Empty(Directory.GetFiles(folder, "prefs.db.corrupt-*"));
     }
 
+    /// <summary>
+    /// Makes a file impossible to write, even for root (the immutable attribute), or else by its
+    /// mode; false where neither takes hold. The returned action undoes it.
+    /// </summary>
+    private static bool TryLockFile(string path, out Action unlock)
+    {
+        unlock = () => { };
+        if (!OperatingSystem.IsLinux()) return false;
+        if (Environment.UserName != "root")
+        {
+            File.SetUnixFileMode(path, UnixFileMode.UserRead);
+            unlock = () => { if (OperatingSystem.IsLinux()) File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite); };
+            return true;
+        }
+        bool Chattr(string flag)
+        {
+            try
+            {
+                using var p = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("chattr", [flag, path]) { RedirectStandardError = true });
+                p!.WaitForExit();
+                return p.ExitCode == 0;
+            }
+            catch (System.ComponentModel.Win32Exception)
+            {
+                return false;
+            }
+        }
+        if (!Chattr("+i")) return false;
+        unlock = () => Chattr("-i");
+        return true;
+    }
+
+    [Fact]
+    public void A_file_SQLite_opens_only_for_reading_is_read_and_changes_stay_in_memory_with_one_error_line()
+    {
+        using (var p = Open())
+        {
+            p.SetFloat("MasterVolume", 0.3f);
+            p.SetFloat("MusicVolume", 0.6f);
+        }
+        // The folder can be written (SQLite makes its -shm there), the file itself cannot: SQLite
+        // opens it for reading without a word, and every later write would fail.
+        if (!TryLockFile(DbPath, out var unlock)) return;
+        try
+        {
+            using (var p = Open())
+            {
+                Assert.False(p.IsPersistent);
+                Assert.Equal(0.3f, p.GetFloat("MasterVolume", 1f));
+                Assert.Equal(0.6f, p.GetFloat("MusicVolume", 1f));
+                for (var i = 0; i < 5; i++)
+                {
+                    p.SetFloat("MusicVolume", 0.1f * i);
+                    p.Save();
+                }
+                Assert.Equal(0.4f, p.GetFloat("MusicVolume"));
+            }
+            var error = Assert.Single(_log.Entries, e => e.Level == LogLevel.Error);
+            Assert.Contains("will not be kept", error.Text, StringComparison.Ordinal);
+        }
+        finally
+        {
+            unlock();
+        }
+        using var q = Open();
+        Assert.Equal(0.6f, q.GetFloat("MusicVolume"));
+    }
+
     [Fact]
     public void Files_moved_aside_twice_get_distinct_names()
     {

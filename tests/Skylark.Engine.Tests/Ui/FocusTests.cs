@@ -307,6 +307,37 @@ public class FocusTests
     }
 
     [Fact]
+    public void ADialogThatCloses_GivesTheFocusBackToWhereItWas_UnlessThePanelClosedMeanwhile()
+    {
+        using var kit = new UiTestKit();
+        var panel = Panel(kit.Canvas, "Settings");
+        AddButton(panel, "volume", 100, 100);
+        AddButton(panel, "share", 100, 300);
+        var dialog = Panel(kit.NewCanvas("Dialogs", sortOrder: 5), "ShareDialog");
+        AddButton(dialog, "copy", 100, 500);
+        dialog.SetActive(false);
+        kit.Rt.Frame(Frame);
+        Tap(kit, Key.Down);
+        Assert.Equal("share", Name(kit));
+
+        dialog.SetActive(true);
+        kit.Rt.Frame(Frame);
+        Assert.Equal("copy", Name(kit));
+        dialog.SetActive(false);
+        kit.Rt.Frame(Frame);
+        Assert.Equal("share", Name(kit));
+
+        // Closed and opened again under the dialog, the panel starts from its main widget.
+        dialog.SetActive(true);
+        kit.Rt.Frame(Frame);
+        panel.SetActive(false);
+        panel.SetActive(true);
+        dialog.SetActive(false);
+        kit.Rt.Frame(Frame);
+        Assert.Equal("volume", Name(kit));
+    }
+
+    [Fact]
     public void AScopeWithNothingToFocus_StillHoldsTheKeysFromThePanelBehind()
     {
         using var kit = new UiTestKit();
@@ -444,6 +475,102 @@ public class FocusTests
         Assert.Equal(0, backs);
         Tap(kit, Key.Escape);
         Assert.Equal(1, backs);
+    }
+
+    /// <summary>A panel with a name field over two buttons, the field focused; the backs it was asked for.</summary>
+    private static (TextInput Field, List<string> Backs) NameForm(UiTestKit kit)
+    {
+        var backs = new List<string>();
+        var panel = Panel(kit.Canvas, "P", new FocusScope { Back = () => backs.Add("back") });
+        var field = UiTestKit.Box("Name", panel, 100, 100, 600, 80).AddComponent<TextInput>();
+        AddButton(panel, "Guest", 100, 300);
+        AddButton(panel, "Next", 500, 300);
+        kit.Rt.Frame(Frame);
+        Assert.Equal("Name", Name(kit));
+        return (field, backs);
+    }
+
+    /// <summary>Keys as a keyboard sends them: a character comes with its key's press.</summary>
+    private static void TypeKeys(UiTestKit kit, string text)
+    {
+        foreach (var ch in text)
+        {
+            if (ch == ' ') kit.Rt.Input.SetKey(Key.Space, true);
+            kit.Rt.Input.AddTypedText(ch.ToString());
+            kit.Rt.Frame(Frame);
+            kit.Rt.Input.SetKey(Key.Space, false);
+            kit.Rt.Frame(Frame);
+        }
+    }
+
+    [Fact]
+    public void TypingIntoAFocusedField_StartsTheEditWithEveryCharacter()
+    {
+        using var kit = new UiTestKit();
+        var (field, _) = NameForm(kit);
+        TypeKeys(kit, "Ann Lee");
+        Assert.Equal("Ann Lee", field.Text);
+        Assert.True(field.IsFocused);
+        Assert.True(Ui(kit).KeysTaken);
+
+        // Space alone presses the field: the edit starts empty, as Enter starts it.
+        using var kit2 = new UiTestKit();
+        var (empty, _) = NameForm(kit2);
+        Tap(kit2, Key.Space);
+        Assert.True(empty.IsFocused);
+        Assert.Equal("", empty.Text);
+    }
+
+    [Theory]
+    [InlineData("Tab", "Guest")]
+    [InlineData("ShiftTab", "Next")]
+    [InlineData("DpadDown", "Guest")]
+    [InlineData("Stick", "Guest")]
+    public void TabOrThePadWhileTyping_EndsTheEditAndMovesOn(string how, string expected)
+    {
+        using var kit = new UiTestKit();
+        var (field, backs) = NameForm(kit);
+        Tap(kit, Key.Enter);
+        TypeKeys(kit, "Ava");
+        Assert.True(field.IsFocused);
+        var input = kit.Rt.Input;
+        switch (how)
+        {
+            case "Tab": Tap(kit, Key.Tab); break;
+            case "ShiftTab":
+                input.SetKey(Key.LeftShift, true);
+                Tap(kit, Key.Tab);
+                input.SetKey(Key.LeftShift, false);
+                break;
+            case "DpadDown": TapPad(kit, GamepadButton.DpadDown); break;
+            default:
+                input.SetSticks(new Vector2(0f, -1f), Vector2.Zero, 0f, 0f);
+                kit.Rt.Frame(Frame);
+                input.SetSticks(Vector2.Zero, Vector2.Zero, 0f, 0f);
+                kit.Rt.Frame(Frame);
+                break;
+        }
+        Assert.False(field.IsFocused);
+        Assert.Equal(expected, Name(kit));
+        Assert.Equal("Ava", field.Text);
+        Assert.Empty(backs);
+    }
+
+    [Theory]
+    [InlineData(GamepadButton.South)]
+    [InlineData(GamepadButton.East)]
+    public void ThePadsSouthOrEast_EndsTheEditWithoutGoingBack(GamepadButton button)
+    {
+        using var kit = new UiTestKit();
+        var (field, backs) = NameForm(kit);
+        TapPad(kit, GamepadButton.South);
+        Assert.True(field.IsFocused);
+        TapPad(kit, button);
+        Assert.False(field.IsFocused);
+        Assert.Equal("Name", Name(kit));
+        Assert.Empty(backs);
+        TapPad(kit, GamepadButton.East);
+        Assert.Equal(["back"], backs);
     }
 
     private sealed class Overlay : IFocusOverlay

@@ -126,4 +126,40 @@ public class LayoutAndHitTests
         kit.Click(new Vector2(50, 200));
         Assert.Equal(new[] { "Top", "Under", "Low" }, clicks);
     }
+
+    [Fact]
+    public void ScrollView_DraggedFromAButtonScrolls_AndTheButtonDoesNotClick()
+    {
+        using var kit = new UiTestKit();
+        var clicks = new List<string>();
+        var view = UiTestKit.Box("View", kit.Canvas, 0, 0, 300, 300);
+        var scroll = view.AddComponent<ScrollView>();
+        var content = UiTestKit.Box("Content", view, 0, 0, 300, 1000);
+        scroll.Content = content.GetComponent<UiRect>();
+        var top = AddButton(UiTestKit.Box("Top", content, 0, 0, 300, 200), clicks);
+
+        // A small wobble is still a click.
+        kit.Press(new Vector2(100, 100));
+        kit.Drag(new Vector2(100, 106));
+        kit.Release(new Vector2(100, 106));
+        Assert.Equal(new[] { "Top" }, clicks);
+        Assert.Equal(0f, scroll.NormalizedPosition);
+
+        // A real drag scrolls the view with the pointer and clicks nothing.
+        kit.Press(new Vector2(100, 150));
+        kit.Drag(new Vector2(100, 120));
+        Assert.False(top.IsPressed);
+        kit.Drag(new Vector2(100, 50));
+        kit.Release(new Vector2(100, 50));
+        Assert.Equal(new[] { "Top" }, clicks);
+        Assert.Equal(100f / 700f, scroll.NormalizedPosition, 3);
+
+        // Outside a scroll view a drag off and back still clicks.
+        var plain = AddButton(UiTestKit.Box("Plain", kit.Canvas, 500, 0, 200, 200), clicks);
+        kit.Press(new Vector2(600, 100));
+        kit.Drag(new Vector2(600, 40));
+        kit.Release(new Vector2(600, 100));
+        Assert.Equal(new[] { "Top", "Plain" }, clicks);
+        Assert.False(plain.IsPressed);
+    }
 }

@@ -21,6 +21,38 @@ public class WidgetTests
         return (kit, b, events);
     }
 
+    [Fact]
+    public void Label_TextSetFromCharacters_ReadsBackAndCostsNothingOnceItsBufferIsMade()
+    {
+        using var kit = new UiTestKit();
+        var label = UiTestKit.Box("L", kit.Canvas, 0, 0, 100, 40).AddComponent<Label>();
+        label.Text = "start";
+        var version = label.TextVersion;
+
+        label.SetText("12.34567");
+        Assert.Equal("12.34567", label.TextSpan.ToString());
+        Assert.NotEqual(version, label.TextVersion);
+        version = label.TextVersion;
+        label.SetText("12.34567");
+        Assert.Equal(version, label.TextVersion);
+
+        Span<char> digits = stackalloc char[8];
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 1000; i++)
+        {
+            i.TryFormat(digits, out var n);
+            label.SetText(digits[..n]);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal("999", label.Text);
+        Assert.Same(label.Text, label.Text);
+
+        // A string set afterwards wins, and reads as itself.
+        label.Text = "done";
+        Assert.Equal("done", label.TextSpan.ToString());
+        Assert.NotEqual(version, label.TextVersion);
+    }
+
     [Theory]
     [InlineData(true, true, "press release click")]
     [InlineData(true, false, "press release")]

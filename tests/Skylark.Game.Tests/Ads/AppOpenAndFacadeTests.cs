@@ -309,6 +309,51 @@ public class AppOpenAndFacadeTests
     }
 
     [Fact]
+    public void AnInterstitialPanel_OpenedWhileTimeIsFrozen_LeavesTimeRunningAfterItsAd()
+    {
+        using var f = new AdsFixture();
+        f.UntilLoaded();
+        f.Rt.Clock.Scale = 0f;
+        var panel = new SceneObject("LevelCompletePanel");
+        panel.SetActive(false);
+        panel.AddComponent<CompletepanelAd>();
+        panel.SetActive(true);
+        f.Frames(64);
+        f.Network.CloseCurrentAd();
+        f.Seconds(0.5f);
+        Assert.Equal(1f, f.Rt.Clock.Scale);
+        Assert.True(f.Manager._bannerShowing![3]);
+    }
+
+    [Fact]
+    public void AFacadeDeactivatedMidCountdown_LeavesTimeRunning_AndTheNextCountdownEnds()
+    {
+        using var f = new AdsFixture();
+        f.UntilLoaded();
+        f.Facade.ShowRewardedAd_Loading_Admob(null);
+        Assert.Equal(0f, f.Rt.Clock.Scale);
+        f.Facade.Owner.SetActive(false);
+        Assert.Equal(1f, f.Rt.Clock.Scale);
+        f.Facade.Owner.SetActive(true);
+        f.Facade.ShowInterstitialAd_Loading_Admob();
+        f.Frames(65);
+        Assert.False(f.Facade._LoadingAdStuff._Timer_Panel!.ActiveSelf);
+        Assert.Equal(1f, f.Rt.Clock.Scale);
+        Assert.IsType<InterstitialAd>(f.Network.Showing);
+    }
+
+    [Fact]
+    public void SceneChange_LoadsTheMenu()
+    {
+        using var f = new AdsFixture();
+        var built = 0;
+        f.Rt.Scenes.Register(1, "menu", _ => built++);
+        f.Facade.scenechange();
+        f.Frames(1);
+        Assert.Equal((1, 1), (built, f.Rt.Scenes.ActiveBuildIndex));
+    }
+
+    [Fact]
     public void RewardReadyCheck_ButtonWithoutChildren_IsOnlyToggled_AndIgnoresRewardedInterstitials()
     {
         using var f = new AdsFixture();

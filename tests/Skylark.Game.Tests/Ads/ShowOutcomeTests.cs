@@ -175,6 +175,48 @@ public class ShowOutcomeTests
         AssertPutBack(f, banners);
     }
 
+    // Whichever kind of full-screen ad is up, no other goes on screen over it, and banners asked
+    // back meanwhile stay hidden until it closes.
+    [Theory]
+    [InlineData("interstitial")]
+    [InlineData("rewarded")]
+    [InlineData("rewarded interstitial")]
+    [InlineData("app open")]
+    public void WhileAnyFullScreenAdIsUp_NoOtherShowsOverIt(string kind)
+    {
+        using var f = new AdsFixture("app-open-countdown=4", viewer: AdViewerMode.Ignore);
+        f.UntilLoaded();
+        f.Until(() => f.Manager._appOpenAd != null);
+        BannersUp(f);
+        var tally = new Tally();
+        switch (kind)
+        {
+            case "interstitial": f.Manager.ShowInterstitialAd(0); break;
+            case "rewarded": f.Manager.ShowRewardedAd(0, tally.Reward, tally.Fail); break;
+            case "rewarded interstitial": f.Manager.ShowRewardedInterstitalAd(0, tally.Reward, tally.Fail); break;
+            default:
+                f.Network.NotifyAppState(AppState.Background);
+                f.Network.NotifyAppState(AppState.Foreground);
+                break;
+        }
+        f.Until(() => f.Network.Showing != null, 5f);
+        var ad = f.Network.Showing!;
+        var refusals = f.Count("AnyFullScreenAdShowing == true");
+
+        if (kind != "interstitial") f.Manager.ShowInterstitialAd(0);
+        if (kind != "rewarded") f.Manager.ShowRewardedAd(0, tally.Reward, tally.Fail);
+        if (kind != "rewarded interstitial") f.Manager.ShowRewardedInterstitalAd(0, tally.Reward, tally.Fail);
+        f.Manager.ShowAppOpenAdIfAvailable();
+        f.Manager.ShowActiveBanners();
+        f.Seconds(1f);
+
+        Assert.Same(ad, f.Network.Showing);
+        // Each other kind is refused, and so is an app-open ad (also over one of its own).
+        Assert.Equal(refusals + (kind == "app open" ? 4 : 3), f.Count("AnyFullScreenAdShowing == true"));
+        Assert.DoesNotContain(f.Network.Banners, b => b.IsDrawn);
+        Assert.Equal((0, 0), (tally.Rewards, tally.Failures));
+    }
+
     [Fact]
     public void OpenFailure_AnswersTheCallerOnce_EvenWhenARewardFollows()
     {

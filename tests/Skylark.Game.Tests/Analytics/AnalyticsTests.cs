@@ -75,34 +75,41 @@ public class AnalyticsTests
     [InlineData("load-fail=1")]
     [InlineData("open-fail=1")]
     [InlineData("fill=0.5,open-fail=0.5,seed=7")]
-    public void InjectedFailures_NothingEscapes_RewardAtMostOnce_ScaleRestored_BannersBack(string settings)
+    public void InjectedFailures_NothingEscapes_EachShowAnsweredOnce_ScaleRestored_BannersBack(string settings)
     {
         using var f = new AdsFixture(settings);
         f.Seconds(6f);
         f.Facade.ShowBanner_TopRight();
         f.Seconds(1f);
-        var rewards = 0;
+        var wanted = f.Manager._bannerShowing![0];
+        var answers = new List<string>();
         for (var round = 0; round < 3; round++)
         {
-            var thisShow = 0;
-            f.Facade.ShowRewardedAd_Loading_Admob(() => { rewards++; thisShow++; }, null);
+            int rewards = 0, failures = 0;
+            f.Facade.ShowRewardedAd_Loading_Admob(() => rewards++, () => failures++);
             f.Seconds(3.5f);
             f.Network.WatchCurrentAd();
             f.Network.WatchCurrentAd();
             f.Seconds(1f);
-            Assert.InRange(thisShow, 0, 1);
+            // Watched to the end or never shown: the caller hears exactly one answer.
+            Assert.Equal(1, rewards + failures);
+            answers.Add(rewards == 1 ? "reward" : "failure");
             Assert.Equal(1f, f.Rt.Clock.Scale);
+            Assert.Equal(wanted, f.Manager._bannerShowing[0]);
             f.Facade.ShowInterstitialAd_Loading_Admob();
             f.Frames(70);
             f.Network.WatchCurrentAd();
             f.Seconds(1f);
             Assert.Equal(1f, f.Rt.Clock.Scale);
+            Assert.Equal(wanted, f.Manager._bannerShowing[0]);
         }
-        Assert.InRange(rewards, 0, 3);
+        // Where every load or every opening fails, no reward is ever given.
+        if (settings.EndsWith("=1", StringComparison.Ordinal)) Assert.All(answers, a => Assert.Equal("failure", a));
         Assert.DoesNotContain(" failed: ", f.Errors, StringComparison.Ordinal);
         Assert.DoesNotContain("callback failed", f.Errors, StringComparison.Ordinal);
         Assert.False(f.Manager.AnyFullScreenAdShowing());
         Assert.False(f.Manager._bannerShowingForAllADs![0]);
-        Assert.True(f.Manager._bannerShowing![0] || settings.Contains("load-fail", StringComparison.Ordinal));
+        Assert.False(f.Facade.BlackBackgroundImage!.ActiveSelf);
+        Assert.True(f.Manager._bannerShowing[0] || settings.Contains("load-fail", StringComparison.Ordinal));
     }
 }

@@ -22,8 +22,8 @@ public sealed class CustomChangesTests : IDisposable
         {
             mainVolumeSlider = new SceneObject("master", o).AddComponent(new Slider { Value = 0.1f }),
             musicVolumeSlider = new SceneObject("music", o).AddComponent(new Slider { Value = 0.1f }),
-            musicVolume = new SceneObject("menu music", o).AddComponent(new SoundChannel { Volume = 0.5f }),
-            garageMusicVolume = new SceneObject("garage music", o).AddComponent(new SoundChannel { Volume = 0.5f }),
+            musicVolume = new SceneObject("menu music", o).AddComponent(new SoundChannel { Volume = 0.8f }),
+            garageMusicVolume = new SceneObject("garage music", o).AddComponent(new SoundChannel { Volume = 0.8f }),
         };
         o.AddComponent(c);
         _rt.Frame(1 / 60f);
@@ -31,15 +31,16 @@ public sealed class CustomChangesTests : IDisposable
     }
 
     [Fact]
-    public void NothingStored_FullVolumeAndSlidersAtMaximum_NothingWritten()
+    public void NothingStored_FullVolume_TheMusicSliderShowsTheMenusLevelThatPlays_NothingWritten()
     {
         var c = Panel();
         Assert.Equal(1f, Mixer.Of(_rt).ListenerVolume);
         Assert.Equal(1f, c.mainVolumeSlider.Value);
-        Assert.Equal(1f, c.musicVolumeSlider.Value);
-        Assert.Equal(1f, c.garageMusicVolume.Volume);
-        Assert.Equal(0.5f, c.musicVolume.Volume);
+        Assert.Equal(CustomChanges.MenuMusicLevel, c.musicVolume.Volume);
+        Assert.Equal(c.musicVolume.Volume, c.musicVolumeSlider.Value);
+        Assert.Equal(c.musicVolume.Volume, c.garageMusicVolume.Volume);
         Assert.False(_rt.Preferences.HasKey("MasterVolume"));
+        Assert.False(_rt.Preferences.HasKey("MusicVolume"));
     }
 
     [Fact]

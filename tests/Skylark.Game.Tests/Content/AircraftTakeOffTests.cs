@@ -29,10 +29,10 @@ public class AircraftTakeOffTests(ITestOutputHelper output)
         var liftedAt = -1f;
         var climbedAt = -1f;
         var maxBank = 0f;
-        while (t < 40f && climbedAt < 0f)
+        while (t < 60f && climbedAt < 0f)
         {
             // Take-off run with the stick centred, then a keyboard-sized pull.
-            f.Stick.External = t < 6f ? default : new Vector2(0f, -0.5f);
+            f.Stick.External = t < 12f ? default : new Vector2(0f, -0.6f);
             f.Seconds(0.5f);
             t += 0.5f;
             if (liftedAt < 0f && f.Height > standing + 3f) liftedAt = t;
@@ -42,7 +42,7 @@ public class AircraftTakeOffTests(ITestOutputHelper output)
         }
         Assert.True(liftedAt > 0f, "never left the ground");
         // Full throttle alone keeps it on the runway: the take-off is the pull.
-        Assert.True(liftedAt > 6f, $"lifted off at {liftedAt} s with the stick centred");
+        Assert.True(liftedAt > 12f, $"lifted off at {liftedAt} s with the stick centred");
         Assert.True(climbedAt > 0f, "never climbed above 50");
         Assert.True(maxBank < 0.2f, $"banked {maxBank} rad on a straight climb");
         Assert.Equal("", TestKit.Errors(f.Rt));
@@ -53,31 +53,28 @@ public class AircraftTakeOffTests(ITestOutputHelper output)
     public void KeyboardBankTurnsAndLetGoLevelsOut(int index)
     {
         using var f = new AircraftFixture(index);
-        // The scene's keyboard settings: a held key leans the stick to 0.6 for roll, 0.5 for pitch.
-        new SceneObject("KeyboardFlightInput").AddComponent(new KeyboardFlightInput
-        {
-            keyRollDeflection = 0.6f, keyPitchDeflection = 0.5f, deflectionRate = 1.2f, returnRate = 2.4f,
-        });
+        // The scene's keyboard settings: a held key leans the stick fully over for roll.
+        f.Rig.Keys.Enabled = true;
         f.StartEngine();
         f.Throttle.Value = 1f;
-        f.Seconds(6f);
+        TestKit.RunUntil(f.Rt, 1f / 60f, 60 * 60, () => f.Flight.ForwardSpeed >= TakeOffHint.RotationSpeed(f.Flight));
         f.Rt.Input.SetKey(Key.Down, true);
         f.Seconds(3f);
         f.Rt.Input.SetKey(Key.Down, false);
-        f.Throttle.Value = 0.6f;
+        f.Throttle.Value = 0.8f;
         f.Seconds(4f);
         var heading = Heading(f);
         var height = f.Height;
 
-        // Right held: the bank settles at the 36 degrees the key asks and the nose stays near the
+        // Right held: the bank settles at the 45 degrees the key asks and the nose stays near the
         // horizon, so the turn costs little height without a pull.
         f.Rt.Input.SetKey(Key.Right, true);
-        f.Seconds(5f);
+        f.Seconds(2.5f);
         var bank = f.Flight.RollAngle * 180f / MathF.PI;
         output.WriteLine($"bank {bank:F1} pitch {f.Flight.PitchAngle * 57.3f:F1} turned {Turned(heading, Heading(f)):F1} height {height:F1} -> {f.Height:F1}");
-        Assert.InRange(bank, 32f, 40f);
-        Assert.InRange(Turned(heading, Heading(f)), 40f, 150f);
-        Assert.True(f.Height > height - 35f, $"lost {height - f.Height:F0} units of height in the turn");
+        Assert.InRange(bank, 40f, 52f);
+        Assert.InRange(Turned(heading, Heading(f)), 40f, 160f);
+        Assert.True(f.Height > height - 30f, $"lost {height - f.Height:F0} units of height in the turn");
 
         // Let go: the aircraft rolls level and holds its pitch without a fight.
         f.Rt.Input.SetKey(Key.Right, false);

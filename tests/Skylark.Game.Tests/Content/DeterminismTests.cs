@@ -20,7 +20,7 @@ public class DeterminismTests
             GameSetup.Register(rt);
             rt.Scenes.LoadNow(0);
             var script = ScenarioScript.FromFile(ScriptPath());
-            HeadlessLoop.Run(rt, new ScenarioRunner(rt, script, null), 60, 40f);
+            HeadlessLoop.Run(rt, new ScenarioRunner(rt, script, null), 60, 51f);
 
             var plane = GameManager.instance!.Player!.Transform;
             var report = ScenarioReport.Build(rt);

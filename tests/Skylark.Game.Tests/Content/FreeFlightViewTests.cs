@@ -87,12 +87,37 @@ public class FreeFlightViewTests(ITestOutputHelper output)
         rt.Frame(1f / 60f);
         Assert.False(gm.engineStrted);
         string[] flying = ["Readouts", "Dashboard", "ChangeControlBtn", "CameraViewBtn", "seatBeltBtn", "SlectedImage0", "AltitideSlider",
-            "AltitudeGaugeCaption", "joyStick", "speedSlider", "ThrottleCaption", "BackToMenuButton", "FlyAgainButton", "Level_NoText", "TimeText"];
+            "AltitudeGaugeCaption", "AltitudeGaugeTop", "AltitudeGaugeBottom", "joyStick", "speedSlider", "ThrottleCaption", "BackToMenuButton", "FlyAgainButton", "Level_NoText", "TimeText"];
         AssertApart(rt, "a failed start", [.. flying, "EngineBtn", "engImg", "EngineHint"], width);
 
         StartEngine(rt);
         Assert.False(TestKit.Find(rt, "EngineHint").ActiveInHierarchy);
         AssertApart(rt, "flight", flying, width);
+        // The pull-up hint of the take-off run.
+        TestKit.Find(rt, "TakeOffHint").SetActive(true);
+        AssertApart(rt, "the take-off run", [.. flying, "TakeOffHint"], width);
+    }
+
+    // The altitude reads to seven figures ("0.1201308" just above the ground): every readout keeps
+    // to one line, clear of its caption, whatever its length.
+    [Fact]
+    public void Readouts_LongFiguresStayOnOneLine_ClearOfTheirCaptions()
+    {
+        using var rt = FreeFlight(0);
+        StartEngine(rt);
+        var measurer = UiSystem.Of(rt).Measurer;
+        foreach (var (name, text) in new[] { ("AltitudeText", "0.1201308"), ("GroundText", "1234567"), ("SpeedText", "123"), ("FuelText", "100%") })
+        {
+            var value = TestKit.Find(rt, name).GetComponent<Label>()!;
+            value.Text = text;
+            var caption = TestKit.Find(rt, name + "Caption").GetComponent<Label>()!;
+            var oneLine = measurer.Measure(text, value.FontSize).Y;
+            Assert.True(value.PreferredHeight <= oneLine + 0.5f, $"{name} '{text}' takes {value.PreferredHeight / oneLine:F1} lines");
+            var right = value.Rect.GetRect();
+            var captionEnd = caption.Rect.GetRect().X + measurer.Measure(caption.Text, caption.FontSize).X;
+            var textStart = right.XMax - measurer.Measure(text, value.FontSize).X;
+            Assert.True(textStart >= captionEnd + 8f, $"{name} '{text}' starts at {textStart:F0}, over its caption ending at {captionEnd:F0}");
+        }
     }
 
     /// <summary>

@@ -48,4 +48,13 @@ public class DisplayOptionsTests
         Assert.Null(options);
         Assert.Contains(errors, e => e.Contains(reason, StringComparison.Ordinal));
     }
+
+    [Theory]
+    [InlineData(0L, 0.0, false)]
+    [InlineData(4096L, 0.0, false)]
+    [InlineData(6144L, 0.0, true)]
+    [InlineData(6144L, 0.05, false)]
+    [InlineData(44100L * 10 + 6144, 10.0, true)]
+    public void SoundPump_StaysWithinTwoBuffersOfTheWallClock(long pushed, double seconds, bool ahead) =>
+        Assert.Equal(ahead, GameHost.RunsAhead(pushed, seconds));
 }

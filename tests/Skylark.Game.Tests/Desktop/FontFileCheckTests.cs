@@ -33,23 +33,10 @@ public class FontFileCheckTests
     }
 
     [Fact]
-    public void AWellFormedDirectory_IsAccepted_InEveryWrapping()
+    public void AWellFormedDirectory_IsAccepted_WithTrueTypeOrCompactOutlines()
     {
         Assert.True(FontFileCheck.IsUsable(Font()));
         Assert.True(FontFileCheck.IsUsable(Font("OTTO", ("CFF ", 8), ("cmap", 16), ("head", 54), ("hhea", 36), ("hmtx", 4))));
-        var inner = Font();
-        var collection = new byte[16 + inner.Length];
-        Encoding.ASCII.GetBytes("ttcf").CopyTo(collection, 0);
-        BinaryPrimitives.WriteUInt32BigEndian(collection.AsSpan(8), 1);
-        BinaryPrimitives.WriteUInt32BigEndian(collection.AsSpan(12), 16);
-        // The inner font's offsets count from the file's start.
-        for (var i = 0; i < BinaryPrimitives.ReadUInt16BigEndian(inner.AsSpan(4)); i++)
-        {
-            var at = inner.AsSpan(12 + 16 * i + 8);
-            BinaryPrimitives.WriteUInt32BigEndian(at, BinaryPrimitives.ReadUInt32BigEndian(at) + 16);
-        }
-        inner.CopyTo(collection, 16);
-        Assert.True(FontFileCheck.IsUsable(collection));
     }
 
     public static TheoryData<string, byte[]> Broken()
@@ -62,10 +49,10 @@ public class FontFileCheckTests
         var subtableOutside = Font();
         var cmap = (int)BinaryPrimitives.ReadUInt32BigEndian(subtableOutside.AsSpan(12 + 8));
         BinaryPrimitives.WriteUInt32BigEndian(subtableOutside.AsSpan(cmap + 8), 4000);
-        var collectionOutside = new byte[32];
-        Encoding.ASCII.GetBytes("ttcf").CopyTo(collectionOutside, 0);
-        BinaryPrimitives.WriteUInt32BigEndian(collectionOutside.AsSpan(8), 1);
-        BinaryPrimitives.WriteUInt32BigEndian(collectionOutside.AsSpan(12), 0xFFFFFFF0);
+        var collection = new byte[64];
+        Encoding.ASCII.GetBytes("ttcf").CopyTo(collection, 0);
+        BinaryPrimitives.WriteUInt32BigEndian(collection.AsSpan(8), 1);
+        BinaryPrimitives.WriteUInt32BigEndian(collection.AsSpan(12), 16);
         return new()
         {
             { "text named like a font", Encoding.ASCII.GetBytes(string.Concat(Enumerable.Repeat("not a font ", 400))) },
@@ -78,7 +65,7 @@ public class FontFileCheckTests
             { "a header table too short", Font("\0\u0001\0\0", ("cmap", 16), ("glyf", 8), ("head", 20), ("hhea", 36), ("hmtx", 4), ("loca", 4)) },
             { "no outlines", Font("\0\u0001\0\0", ("cmap", 16), ("head", 54), ("hhea", 36), ("hmtx", 4)) },
             { "a character subtable past its table", subtableOutside },
-            { "a collection whose font is past the end", collectionOutside },
+            { "a collection (the library reads only a font at the file's start)", collection },
         };
     }
 

@@ -29,6 +29,9 @@ public class FrameLogTests
         var label = new SceneObject("Label", panel);
         label.AddComponent<UiRect>().Place(UiRect.Middle, Vector2.Zero, new Vector2(400, 200));
         label.AddComponent<Label>().Text = "Altitude";
+        var readout = new SceneObject("Readout", panel);
+        readout.AddComponent<UiRect>().Place(UiRect.TopLeft, Vector2.Zero, new Vector2(400, 60));
+        readout.AddComponent<Label>().SetText("164.8358");
     }
 
     /// <summary>The harness compares the game with a loop that redraws the frame it captured: the two must agree.</summary>
@@ -72,6 +75,8 @@ public class FrameLogTests
             Assert.Contains(frame.Shapes, s => s.Kind == "rounded" && s.Width > 0);
             Assert.Equal(int.Parse(last[9], CultureInfo.InvariantCulture), frame.Texts.Count);
             Assert.Contains(frame.Texts, t => t.Text == "Altitude");
+            // Text set from characters is drawn without being made into a string.
+            Assert.Contains(frame.Texts, t => t.Text == "164.8358");
             Assert.All(draws, d => Assert.Equal(16, d.Matrix.Length));
         }
         finally

@@ -117,7 +117,8 @@ public class HostCommandLineTests
         Assert.Contains(errors, e => e.Contains(reason, StringComparison.Ordinal));
     }
 
-    // An empty name would mean the working folder, or the player's real save folder.
+    // An empty name would mean the working folder, or the player's real save folder; an empty
+    // --ads is a mistake as surely.
     [Theory]
     [InlineData("--report", "", "--report needs a file name")]
     [InlineData("--report", "  ", "--report needs a file name")]
@@ -125,10 +126,42 @@ public class HostCommandLineTests
     [InlineData("--data-dir", " \t", "--data-dir needs a folder name")]
     [InlineData("--script", "", "--script needs a file name")]
     [InlineData("--font", " ", "--font needs a file name")]
-    public void EmptyOrBlankPaths_AreRefused(string option, string value, string reason)
+    [InlineData("--frame-log", "", "--frame-log needs a file name")]
+    [InlineData("--ads", "", "--ads needs key=value pairs, not an empty value")]
+    [InlineData("--ads", " , ", "--ads needs key=value pairs, not an empty value")]
+    public void EmptyOrBlankValues_AreRefused(string option, string value, string reason)
     {
         var errors = ParseErrors("--headless", option, value);
         Assert.Contains(errors, e => e.Contains(reason, StringComparison.Ordinal));
+    }
+
+    // The report replaces its file when the run ends: pointed at the saves it would wipe the
+    // player's progress, at the script the script.
+    [Theory]
+    [InlineData("prefs.db", "the game's own prefs.db")]
+    [InlineData("prefs.db-wal", "the game's own prefs.db-wal")]
+    [InlineData("log.txt", "the game's own log.txt")]
+    [InlineData("ads/consent.json", "the game's own ads/consent.json")]
+    [InlineData("analytics/events.jsonl", "the game's own analytics/events.jsonl")]
+    [InlineData("./sub/../prefs.db", "the game's own prefs.db")]
+    [InlineData("run.txt", "the script")]
+    [InlineData("report.json", null)]
+    public void AReportOverTheGamesOwnFilesOrTheScript_IsRefused(string name, string? reason)
+    {
+        var data = Path.Combine(Path.GetTempPath(), "skylark-cli-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(data);
+        var script = Path.Combine(data, "run.txt");
+        File.WriteAllText(script, "1 quit\n");
+        try
+        {
+            var args = new[] { "--headless", "--data-dir", data, "--script", script, "--report", Path.Combine(data, name) };
+            if (reason == null) Assert.Empty(new HostCommandLine().Parse(args).Errors);
+            else Assert.Contains(ParseErrors(args), e => e.Contains("--report would overwrite " + reason, StringComparison.Ordinal));
+        }
+        finally
+        {
+            Directory.Delete(data, recursive: true);
+        }
     }
 
     [Fact]

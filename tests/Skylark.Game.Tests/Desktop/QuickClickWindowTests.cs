@@ -11,7 +11,7 @@ public sealed class NeedsDisplayAndClickerFactAttribute : FactAttribute
 {
     public NeedsDisplayAndClickerFactAttribute()
     {
-        var state = DisplayCheck.Probe();
+        var state = TestDisplay.State;
         if (state != DisplayState.Ready) Skip = $"No display to open a window on ({state}).";
         else if (!QuickClickWindowTests.HasXdotool()) Skip = "xdotool is not installed (.ci/run installs it).";
     }

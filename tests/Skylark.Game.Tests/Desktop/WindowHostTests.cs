@@ -14,8 +14,16 @@ public sealed class NeedsDisplayFactAttribute : FactAttribute
 {
     public NeedsDisplayFactAttribute()
     {
-        if (DisplayCheck.Probe() != DisplayState.Ready) Skip = "No display to open a window on.";
+        if (TestDisplay.State != DisplayState.Ready) Skip = $"No display to open a window on ({TestDisplay.State}).";
     }
+}
+
+/// <summary>The display, probed once for the whole run (the probe itself waits for a display slow to answer).</summary>
+internal static class TestDisplay
+{
+    private static readonly Lazy<DisplayState> Probed = new(DisplayCheck.Probe);
+
+    public static DisplayState State => Probed.Value;
 }
 
 public class WindowHostTests
@@ -177,6 +185,83 @@ public class WindowHostTests
         finally
         {
             Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    private static readonly Vector4 CoverColour = Engine.Ui.Widget.Rgba(10, 10, 10);
+
+    /// <summary>A focused button across the middle of the screen, and a canvas in front covering the left half.</summary>
+    private static void BuildCoveredFocus(Runtime rt)
+    {
+        var back = new SceneObject("Back");
+        back.AddComponent<Canvas>();
+        var panel = Place("Panel", back, UiRect.TopLeft, Vector2.Zero, new Vector2(1920, 1080));
+        panel.AddComponent<FocusScope>();
+        var button = Place("Wide", panel, UiRect.TopLeft, new Vector2(660, 440), new Vector2(600, 200));
+        button.AddComponent<Image>().Color = ButtonColour;
+        button.AddComponent<Button>();
+        Place("Box", panel, UiRect.TopLeft, new Vector2(1500, 440), new Vector2(120, 120)).AddComponent<Toggle>();
+
+        var front = new SceneObject("Front");
+        front.AddComponent<Canvas>().SortOrder = 10;
+        Place("Cover", front, UiRect.TopLeft, Vector2.Zero, new Vector2(960, 1080)).AddComponent<Image>().Color = CoverColour;
+    }
+
+    [NeedsDisplayFact]
+    public void Window_TheFocusRing_IsCoveredByACanvasInFront_AndFollowsACheckBoxsCorners()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "skylark-ring-" + Guid.NewGuid().ToString("N"));
+        var shot = Path.Combine(folder, "ring.png");
+        var boxShot = Path.Combine(folder, "box.png");
+        var device = new WindowDevice(folder, 1280, 720);
+        using var rt = new Runtime(new RuntimeOptions { Device = device });
+        rt.Scenes.Register(0, "ring", BuildCoveredFocus);
+        Rect button, box;
+        try
+        {
+            using (var host = new GameHost(rt, device, new HostOptions()))
+            {
+                host.Open();
+                rt.Scenes.LoadNow(0);
+                var script = $"0.2 screenshot {shot}\n0.3 key Tab 0.1\n0.6 screenshot {boxShot}\n0.6 quit\n";
+                host.Run(new ScenarioRunner(rt, ScenarioScript.Parse(script, "ring.txt"), host), seconds: 10f);
+                Assert.Equal("Box", UiSystem.Of(rt).FocusedWidget?.Owner.Name);
+                button = rt.Find("Wide")!.GetComponent<UiRect>()!.GetScreenRect();
+                box = rt.Find("Box")!.GetComponent<UiRect>()!.GetScreenRect();
+            }
+            var image = Raylib.LoadImage(shot);
+            try
+            {
+                // The ring's bright band lies a few pixels outside the button's edge: found on the
+                // right, and nothing but the cover on the left.
+                var y = button.Centre.Y;
+                var ringRight = Enumerable.Range(1, 24).Select(d => PixelAt(image, new Vector2(button.XMax + d, y)))
+                    .Any(c => c.R > 240 && c.G > 240 && c.B > 240);
+                Assert.True(ringRight, "no focus ring beside the uncovered edge of the button");
+                for (var d = 1; d <= 24; d++)
+                    AssertColour(CoverColour, PixelAt(image, new Vector2(button.X - d, y)), $"{d} px left of the covered edge");
+            }
+            finally
+            {
+                Raylib.UnloadImage(image);
+            }
+            // A check box's ring keeps to its nearly square corners: it passes outside the corner,
+            // where a round ring would leave the background.
+            var boxImage = Raylib.LoadImage(boxShot);
+            try
+            {
+                var corner = Enumerable.Range(2, 16).Select(d => PixelAt(boxImage, new Vector2(box.XMax + d * 0.7f, box.YMax + d * 0.7f)))
+                    .Any(c => c.R > 240 && c.G > 240 && c.B > 240);
+                Assert.True(corner, "the check box's focus ring does not follow its corner");
+            }
+            finally
+            {
+                Raylib.UnloadImage(boxImage);
+            }
+        }
+        finally
+        {
+            if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
         }
     }
 

@@ -165,14 +165,17 @@ public class AeroplaneControllerTests
     }
 
     [Fact]
-    public void MovingBackwards_SpeedStaysZero_DistanceFallsAndFuelRises()
+    public void MovingBackwards_SpeedStaysZero_ButDistanceStillGrowsAndFuelStillBurns()
     {
         using var f = new FlightFixture();
         f.Body.Velocity = new Vector3(0f, 0f, -20.5f);
         f.Move();
         Assert.Equal(0, f.Plane.ForwardSpeed);
-        Assert.Equal(-20f * 0.02f, f.Plane.traveledDistance, 4);
-        Assert.True(f.Plane.fuel > 100f);
+        Assert.Equal(20f * 0.02f, f.Plane.traveledDistance, 4);
+        Assert.Equal(100f - 20.5f * 0.002f * 0.02f, f.Plane.fuel, 4);
+        f.Body.Velocity = new Vector3(0f, 0f, 30.5f);
+        f.Move();
+        Assert.Equal((20f + 30f) * 0.02f, f.Plane.traveledDistance, 4);
     }
 
     [Fact]
@@ -216,9 +219,9 @@ public class AeroplaneControllerTests
         using (var f = new FlightFixture(position: new Vector3(0f, -3.7f, 0f)))
         {
             f.Move();
-            Assert.Equal(-3f, f.Plane.Altitude);
+            Assert.Equal(-4f, f.Plane.Altitude); // rounded, like every readout
             Assert.Equal("-3.7", f.Altitude.Text);
-            Assert.Equal("-3", f.AltitudeDash.Text);
+            Assert.Equal("-4", f.AltitudeDash.Text);
         }
 
         using (var f = new FlightFixture(position: new Vector3(0f, 60.25f, 0f)))

@@ -95,20 +95,20 @@ public class FlightControlsTests
     }
 
     [Fact]
-    public void ArrowScheme_ThrottleSettlesAtHalf_AndDecaysWithTheAirBrakes()
+    public void ArrowScheme_ThrottleRunsToFull_AndToNoneWithTheAirBrakes()
     {
         using var r = new Rig(arrows: true);
         r.F.Frames(1);
-        Assert.Equal(1f, r.F.Plane.ThrottleInput, 5); // gap from 0 to the wanted 1
+        Assert.Equal(1f, r.F.Plane.ThrottleInput, 5);
         Assert.Equal(0f, r.F.Plane.YawInput);
         r.F.Frames(80);
-        Assert.Equal(0.5f, r.F.Plane.Throttle, 3);
+        // Full power: at half it could not leave the runway.
+        Assert.Equal(1f, r.F.Plane.Throttle, 3);
 
         r.F.Rt.Input.SetKey(Key.B, true); // "Fire1"
-        var before = r.F.Plane.Throttle;
         r.F.Frames(1);
         Assert.True(r.F.Plane.AirBrakes);
-        Assert.Equal(-before, r.F.Plane.ThrottleInput, 4);
+        Assert.Equal(0f, r.F.Plane.ThrottleInput, 4);
         r.F.Frames(80);
         Assert.Equal(0f, r.F.Plane.Throttle, 3);
     }

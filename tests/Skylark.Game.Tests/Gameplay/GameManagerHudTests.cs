@@ -154,14 +154,39 @@ public class GameManagerHudTests
     }
 
     [Fact]
-    public void FirstActivation_ArrowScheme_HidesTheSliderAndTheEngineButton()
+    public void FirstActivation_ArrowScheme_HidesTheSlider_KeepsTheEngineButton_AndDrivesAlone()
     {
-        using var s = new Scene(rt => rt.Preferences.SetInt("JoyStickArrow", 1), gm => gm.speedSlider!.SetActive(true));
+        using var s = new Scene(rt =>
+        {
+            rt.Preferences.SetInt("JoyStickArrow", 1);
+            rt.Preferences.SetInt("modenum", 1);
+        }, gm =>
+        {
+            gm.speedSlider!.SetActive(true);
+            gm.Planes[0].AddComponent<AeroplaneUserControl4Axis>();
+        });
         Assert.True(s.Planes[0].GetComponent<AeroplaneUserControl2Axis>()!.Enabled);
+        // Two schemes at once would apply the flight forces twice a step.
+        Assert.False(s.Planes[0].GetComponent<AeroplaneUserControl4Axis>()!.Enabled);
         Assert.True(s.Gm.SlectedImages[1].ActiveSelf);
         Assert.False(s.Gm.SlectedImages[0].ActiveSelf);
         Assert.False(s.Gm.speedSlider!.ActiveSelf);
-        Assert.False(s.Gm.EngineBtn!.ActiveSelf);
+        // The engine is still started by hand.
+        Assert.True(s.Gm.EngineBtn!.ActiveSelf);
+        Assert.Equal("", TestKit.Errors(s.Rt));
+    }
+
+    [Theory]
+    [InlineData(2)]
+    [InlineData(-1)]
+    public void FirstActivation_UnknownScheme_SetsUpTheJoystickWithAnErrorLine(int stored)
+    {
+        using var s = new Scene(rt => rt.Preferences.SetInt("JoyStickArrow", stored), gm => gm.Planes[0].AddComponent<AeroplaneUserControl4Axis>());
+        Assert.False(s.Planes[0].GetComponent<AeroplaneUserControl2Axis>()!.Enabled);
+        Assert.True(s.Planes[0].GetComponent<AeroplaneUserControl4Axis>()!.Enabled);
+        Assert.True(s.Gm.SlectedImages[0].ActiveSelf);
+        Assert.True(s.Gm.speedSlider!.ActiveSelf);
+        Assert.Contains("JoyStickArrow = " + stored.ToString(System.Globalization.CultureInfo.InvariantCulture), TestKit.Errors(s.Rt));
     }
 
     [Fact]

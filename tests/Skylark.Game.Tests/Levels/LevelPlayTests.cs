@@ -107,8 +107,9 @@ public class LevelPlayTests
         var ground = LevelLoader.GroundHeight(-700f, 300f);
         var dive = Vector3.Normalize(new Vector3(0f, -MathF.Sin(25f * MathF.PI / 180f), MathF.Cos(25f * MathF.PI / 180f)));
         run.Body.Rotation = Engine.Core.Transform.LookRotation(dive, Vector3.UnitY);
-        run.PutAircraft(new Vector3(-700f, ground + 8f, 300f), dive * 132f);
-        run.Seconds(0.5f);
+        // High enough to start above the terrain's mesh wherever it strays from the smooth height.
+        run.PutAircraft(new Vector3(-700f, ground + 25f, 300f), dive * 132f);
+        run.Seconds(1f);
         Assert.True(run.Gm.Player!.GetComponent<MountainCollsion>()!.crashed);
         run.Seconds(1.8f);
         Assert.True(FailShown(run));
@@ -126,6 +127,10 @@ public class LevelPlayTests
         run.Rt.Frame(LevelRun.Dt);
         Assert.False(first.IsTrigger);
         Assert.True(run.Gm.boundrywarning!.ActiveSelf);
+        // Solid, it blocks: flying into it is no crash.
+        run.PutAircraft(wall.Transform.Position + new Vector3(25f, -200f, 0f), new Vector3(-100f, 0f, 0f));
+        run.Seconds(0.4f);
+        Assert.False(run.Gm.Player!.GetComponent<MountainCollsion>()!.crashed);
 
         // A second wall while the warning shows turns solid and stays so: no reset is scheduled for it.
         run.PutAircraft(other.Transform.Position);
@@ -227,7 +232,10 @@ public class LevelPlayTests
     {
         using var run = new LevelRun(MountainLevel);
         run.StartEngine();
+        JoystickManager.instance!.throttleSlider!.Value = 1f;
         run.Seconds(3f);
+        var moving = run.Body.Velocity;
+        Assert.True(moving.Length() > 10f, "rolling down the runway");
         TestKit.Click(run.Rt, TestKit.Find(run.Rt, "PauseButton"));
         Assert.True(run.Gm.Pause_panel!.ActiveSelf);
         Assert.Equal(BodyConstraints.FreezeAll, run.Body.Constraints);
@@ -244,6 +252,8 @@ public class LevelPlayTests
         Assert.False(run.Gm.Pause_panel!.ActiveSelf);
         Assert.Equal(BodyConstraints.None, run.Body.Constraints);
         Assert.True(run.Gm.ControlCanvas!.ActiveSelf);
+        // It flies on as it was going when paused, rather than from a standstill.
+        Assert.True(run.Body.Velocity.Length() > moving.Length() * 0.8f, $"velocity {run.Body.Velocity} after {moving}");
     }
 
     [Fact]
@@ -301,5 +311,27 @@ public class LevelPlayTests
         Assert.Equal(150, run.Rt.Preferences.GetInt("TotalEarnedCoins", 0));
         Assert.Equal(1, run.Rt.Preferences.GetInt("TotalUnlockedLevels", 0));
         Assert.Equal("", TestKit.Errors(run.Rt));
+    }
+}
+
+[Collection(GameSingletons.Name)]
+public class WaypointArrowTests
+{
+    [Fact]
+    public void Arrow_PointsAtTheNextWaypointWithItsDistanceWhileFlying()
+    {
+        using var run = new LevelRun(2);
+        var arrow = TestKit.Find(run.Rt, "WaypointArrow").GetComponent<WaypointArrow>()!;
+        Assert.False(arrow.Arrow!.Owner.ActiveSelf);
+        run.StartEngine();
+        run.Seconds(0.2f);
+        Assert.True(arrow.Arrow.Owner.ActiveInHierarchy);
+        var picture = arrow.Arrow.Picture!;
+        // The arrowhead is drawn: its middle is opaque, its corners clear.
+        Assert.Equal(255, picture.Pixels[(32 * picture.Width + 32) * 4 + 3]);
+        Assert.Equal(0, picture.Pixels[3]);
+        var target = run.Child("WayPoint0").Transform.Position;
+        var metres = (int)Vector3.Distance(run.Gm.Player!.Transform.Position, target);
+        Assert.Equal(metres + " m", arrow.Distance!.Text);
     }
 }

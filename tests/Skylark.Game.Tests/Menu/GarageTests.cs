@@ -1,4 +1,5 @@
 using Skylark.Engine.Core;
+using Skylark.Engine.Input;
 using Skylark.Engine.Rendering;
 using Skylark.Engine.Ui;
 using Skylark.Game.Content.Scenes;
@@ -150,5 +151,65 @@ public class GarageTests
         Assert.Equal(0, f.Prefs.GetInt("Plane1Texture"));
         shop.Buy_Plane1Texture(9);
         Assert.Equal(0, f.Prefs.GetInt("Plane1Texture"));
+    }
+
+    /// <summary>The stand's yaw in degrees, from the camera rig's forward direction.</summary>
+    private static float StandYaw(MenuFixture f)
+    {
+        var forward = f.Menu.cameraa!.Transform.Forward;
+        return MathF.Atan2(forward.X, forward.Z) * 180f / MathF.PI;
+    }
+
+    private static float Turned(float from, float to) => ((to - from) % 360f + 540f) % 360f - 180f;
+
+    [Fact]
+    public void Stand_TurnsWithAMouseDragOnTheFloorAndWithQAndE_NotWithTheArrows()
+    {
+        using var f = MenuFixture.Returning();
+        f.Menu.OpenPanels(MenuScene.GarageIndex);
+        f.Seconds(0.1f);
+        var input = f.Rt.Input;
+
+        // A drag over empty floor: 0.3 degrees a pixel, and the stand holds still while held.
+        var start = new System.Numerics.Vector2(960f, 560f);
+        input.PressPointer(InputState.MouseId, start, isTouch: false);
+        f.Seconds(1f / 60f);
+        var before = StandYaw(f);
+        input.MovePointer(InputState.MouseId, start + new System.Numerics.Vector2(100f, 0f));
+        f.Seconds(1f / 60f);
+        Assert.Equal(30f, Turned(before, StandYaw(f)), 0.5f);
+        var held = StandYaw(f);
+        f.Seconds(0.5f);
+        Assert.Equal(0f, Turned(held, StandYaw(f)), 0.01f);
+        input.ReleasePointer(InputState.MouseId, start + new System.Numerics.Vector2(100f, 0f));
+        f.Seconds(1f / 60f);
+
+        // A drag that starts on a button does not turn the stand.
+        var fly = TestKit.Find(f.Rt, "Select_Btn").GetComponent<UiRect>()!.GetScreenRect().Centre;
+        input.PressPointer(InputState.MouseId, fly, isTouch: false);
+        f.Seconds(1f / 60f);
+        before = StandYaw(f);
+        input.MovePointer(InputState.MouseId, fly + new System.Numerics.Vector2(-300f, 0f));
+        f.Seconds(1f / 60f);
+        Assert.InRange(MathF.Abs(Turned(before, StandYaw(f))), 0f, 1f);
+        input.ReleasePointer(InputState.MouseId, fly + new System.Numerics.Vector2(-300f, 0f));
+        f.Seconds(1f / 60f);
+
+        // Q turns one way at 90 degrees a second; the arrows only move the focus.
+        before = StandYaw(f);
+        input.SetKey(Key.Q, true);
+        f.Seconds(0.5f);
+        input.SetKey(Key.Q, false);
+        f.Seconds(1f / 60f);
+        Assert.Equal(-45f, Turned(before, StandYaw(f)), 3f);
+        var focused = UiSystem.Of(f.Rt).FocusedWidget;
+        before = StandYaw(f);
+        input.SetKey(Key.Down, true);
+        f.Seconds(1f / 60f);
+        input.SetKey(Key.Down, false);
+        f.Seconds(1f / 60f);
+        Assert.NotSame(focused, UiSystem.Of(f.Rt).FocusedWidget);
+        // Only the slow turn of the stand by itself: 10 degrees a second.
+        Assert.InRange(MathF.Abs(Turned(before, StandYaw(f))), 0f, 1f);
     }
 }

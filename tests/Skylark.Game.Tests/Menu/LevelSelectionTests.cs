@@ -33,6 +33,7 @@ public class LevelSelectionTests
     {
         using var f = MenuFixture.Returning(p => p.SetInt("TotalUnlockedLevels", 2));
         f.Menu.isLevelPlayedByWatchingAd = true;
+        Assert.Equal(AirMainMenuManager.MenuFrameRate, f.Rt.Clock.TargetFrameRate);
         f.Rt.Clock.Scale = 0.5f;
         f.Menu.OpenPanels(MenuScene.LevelIndex);
         f.Click("Level2");
@@ -52,6 +53,8 @@ public class LevelSelectionTests
         Assert.Equal(GameSetup.GameplayIndex, f.Rt.Scenes.ActiveBuildIndex);
         Assert.Equal(1, GameManager.instance!.levelNo);
         Assert.Equal("LEVEL 02", GameManager.instance.Level_NoText!.Text);
+        // The menu ran at its own 30 frames a second; the flight is back at the host's rate.
+        Assert.Equal(-1, f.Rt.Clock.TargetFrameRate);
     }
 
     [Fact]

@@ -115,6 +115,24 @@ public class KeyboardPanelsTests
     }
 
     [Fact]
+    public void NameField_EnterAfterANameGoesToNext_AndASecondEnterGoesOn()
+    {
+        using var rt = Menu(firstStart: true);
+        Assert.Equal("nameInputField", Focused(rt));
+        // Enter on an empty field only ends the edit.
+        Tap(rt, Key.Enter);
+        Assert.Equal("nameInputField", Focused(rt));
+        rt.Input.AddTypedText("Kay");
+        rt.Frame(Frame);
+        Tap(rt, Key.Enter);
+        Assert.Equal("NameOkButton", Focused(rt));
+        Tap(rt, Key.Enter);
+        Assert.Equal("Kay", rt.Preferences.GetString("PlayerName"));
+        Assert.Equal("MaleButton", Focused(rt));
+        Assert.Equal("", TestKit.Errors(rt));
+    }
+
+    [Fact]
     public void Gameplay_TabReachesTheHudButtons_WhileTheArrowsStillSteer()
     {
         using var rt = Menu();

@@ -1,4 +1,6 @@
 using System.Globalization;
+using Skylark.Engine.Core;
+using Skylark.Engine.Ui;
 using Skylark.Game.Ui;
 
 namespace Skylark.Game.Tests.Ui;
@@ -9,21 +11,31 @@ public class ReadoutTextTests
     [InlineData(98.6f, "F0", "%")]
     [InlineData(-26.75014f, "G7", "")]
     [InlineData(1234567.8f, "G7", "")]
-    [InlineData(0.5f, "F0", "")]
-    public void Of_ReadsAsTheFormattedNumber(float value, string format, string suffix)
+    [InlineData(0.5f, "F0", " m")]
+    public void Write_ReadsAsTheFormattedNumber(float value, string format, string suffix)
     {
-        var text = new ReadoutText();
-        Assert.Equal(value.ToString(format, CultureInfo.InvariantCulture) + suffix, text.Of(value, format, suffix));
+        using var rt = new Runtime();
+        var label = new SceneObject("L").AddComponent<Label>();
+        ReadoutText.Write(label, value, format, suffix);
+        Assert.Equal(value.ToString(format, CultureInfo.InvariantCulture) + suffix, label.Text);
     }
 
     [Fact]
-    public void Of_KeepsTheSameStringUntilTheTextChanges()
+    public void Write_ChangesTheLabelOnlyWhenTheTextChanges_AndAllocatesNothing()
     {
-        var text = new ReadoutText();
-        var first = text.Of(41.2f, "F0");
-        Assert.Same(first, text.Of(40.9f, "F0"));
-        Assert.Equal("42", text.Of(41.6f, "F0"));
-        Assert.Same(text.Of(7), text.Of(7));
-        Assert.Equal("-3", text.Of(-3));
+        using var rt = new Runtime();
+        var label = new SceneObject("L").AddComponent<Label>();
+        ReadoutText.Write(label, 41.2f, "F0");
+        var version = label.TextVersion;
+        ReadoutText.Write(label, 40.9f, "F0");
+        Assert.Equal(version, label.TextVersion);
+        ReadoutText.Write(label, -3);
+        Assert.Equal("-3", label.Text);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 500; i++) ReadoutText.Write(label, 100f + i * 0.0137f, "G7");
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal((100f + 499 * 0.0137f).ToString("G7", CultureInfo.InvariantCulture), label.Text);
+        ReadoutText.Write(null, 1);
     }
 }

@@ -104,25 +104,36 @@ public readonly record struct AdSize(int Width, int Height, string Name)
     /// <summary>An adaptive banner as wide as the screen, in the current orientation.</summary>
     public static readonly AdSize AnchoredAdaptiveFullWidth = new(FullWidth, 0, "Adaptive");
 
-    /// <summary>An adaptive banner of the given width; its height follows the width.</summary>
+    /// <summary>An adaptive banner of the given width; its height follows the width and the screen.</summary>
     public static AdSize AnchoredAdaptive(int widthDp)
     {
         if (widthDp <= 0) throw new ArgumentOutOfRangeException(nameof(widthDp), widthDp, "An adaptive banner needs a positive width.");
-        return new AdSize(widthDp, AdaptiveHeight(widthDp), "Adaptive");
+        return new AdSize(widthDp, 0, "Adaptive");
     }
 
     public bool IsFullWidth => Width == FullWidth;
 
-    /// <summary>The size in dp for a screen of the given width in dp.</summary>
-    public (int Width, int Height) Resolve(float screenWidthDp)
+    /// <summary>Adaptive sizes are settled on the screen they are shown on.</summary>
+    public bool IsAdaptive => Height == 0;
+
+    /// <summary>The size in dp on a screen of the given size in dp.</summary>
+    public (int Width, int Height) Resolve(float screenWidthDp, float screenHeightDp)
     {
-        if (!IsFullWidth) return (Width, Height);
-        var w = Math.Max(1, (int)screenWidthDp);
-        return (w, AdaptiveHeight(w));
+        if (!IsAdaptive) return (Width, Height);
+        var w = IsFullWidth ? Math.Max(1, (int)screenWidthDp) : Width;
+        return (w, AdaptiveHeight(w, screenHeightDp));
     }
 
-    // About a sixth of the width, within the heights phones use for anchored banners.
-    private static int AdaptiveHeight(int widthDp) => Math.Clamp((int)MathF.Round(widthDp / 6.4f), 50, 90);
+    /// <summary>
+    /// About a sixth of the width, but never more than 15% of the screen's height, within the 50 to
+    /// 90 dp phones use for anchored banners: on a phone held sideways (360 dp) that is a 54 dp strip.
+    /// </summary>
+    public static int AdaptiveHeight(int widthDp, float screenHeightDp)
+    {
+        var byWidth = (int)MathF.Round(widthDp / 6.4f);
+        var byScreen = (int)MathF.Floor(screenHeightDp * 0.15f);
+        return Math.Clamp(Math.Min(byWidth, byScreen), 50, 90);
+    }
 }
 
 /// <summary>A rectangle in window pixels, origin top left, y down.</summary>

@@ -93,8 +93,11 @@ public sealed class BannerView
     }
 
     /// <summary>Size in dp on the current screen (adaptive banners follow its width).</summary>
-    public (int Width, int Height) SizeDp(int screenWidth, int screenHeight) =>
-        Size.Resolve(screenWidth / AdNetwork.DpScale(screenHeight));
+    public (int Width, int Height) SizeDp(int screenWidth, int screenHeight)
+    {
+        var scale = AdNetwork.DpScale(screenHeight);
+        return Size.Resolve(screenWidth / scale, screenHeight / scale);
+    }
 
     /// <summary>Where the banner is drawn in a window of the given size.</summary>
     public PixelRect PixelRect(int screenWidth, int screenHeight)

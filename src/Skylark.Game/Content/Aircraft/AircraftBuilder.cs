@@ -29,13 +29,32 @@ public static class AircraftBuilder
     public const float RestCompression = 0.15f * ModelScale;
 
     /// <summary>Pitch and bank, in degrees, that full stick deflection asks for.</summary>
-    public const float MaxRollAngle = 60f;
-    public const float MaxPitchAngle = 50f;
+    public const float MaxRollAngle = 45f;
+    public const float MaxPitchAngle = 20f;
+
+    /// <summary>Stall speed as a share of the top speed.</summary>
+    internal const float StallShare = 0.5f;
+
+    /// <summary>Nose-down pitch input from the stall term once the speed is well under the stall speed.</summary>
+    internal const float StallPitch = 0.5f;
+
+    /// <summary>Height over which the thrust thins by a factor of e; it sets where the climb tops out.</summary>
+    internal const float ThrustLapseHeight = 2900f;
+
+    /// <summary>How quickly the flight path follows the nose (and the nose the path).</summary>
+    internal const float AerodynamicEffect = 0.1f;
+
+    /// <summary>Linear part of the drag; the rest grows with speed, as air resistance does.</summary>
+    private const float BaseDrag = 0.001f;
+
+    /// <summary>Steady yaw rate, in radians per second, from full bank and from full stick yaw.</summary>
+    internal const float BankTurnRate = 0.65f;
+    internal const float StickYawRate = 0.2f;
 
     private const float Gravity = 9.81f;
 
     /// <summary>Lift at the top speed with the nose along the velocity, as a share of the weight.</summary>
-    internal const float PeakLift = 0.9f;
+    internal const float PeakLift = 1f;
     private static readonly Quaternion SpinAxisForward = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f);
 
     /// <summary>Height of the aircraft's origin above the ground it stands on.</summary>
@@ -192,7 +211,8 @@ public static class AircraftBuilder
                 Spring = spring,
                 Damper = damper,
                 SideFriction = 1.2f,
-                RollingResistance = 0.02f,
+                // Enough that an aircraft at idle rolls to a stop against the wheels' small motor torque.
+                RollingResistance = 0.05f,
             });
         }
     }
@@ -202,10 +222,11 @@ public static class AircraftBuilder
 
     private static Tuning AddPhysics(SceneObject plane, AircraftDesign d)
     {
-        // The box covers the cabin and the front of the tail, sitting high enough that a steep
-        // rotation on the runway does not drag the tail.
+        // The box covers the cabin and the front of the tail. It sits level with the body's origin:
+        // a box both above and ahead of the origin couples yaw into roll, and a banked turn then
+        // keeps rolling the aircraft out of its bank.
         var size = new Vector3(d.Width, d.Height * 0.7f, d.Length * 0.8f) * ModelScale;
-        var centre = new Vector3(0f, d.Height * 0.15f, d.Length * 0.1f) * ModelScale;
+        var centre = new Vector3(0f, 0f, d.Length * 0.1f) * ModelScale;
         var box = plane.AddComponent<BoxCollider>();
         box.Size = size;
         box.Centre = centre;
@@ -213,13 +234,12 @@ public static class AircraftBuilder
         var m = d.Mass;
         // Box inertia about the body's origin, which the shape's offset moves away from.
         var inertia = new Vector3(
-            m * ((size.Y * size.Y + size.Z * size.Z) / 12f + centre.Y * centre.Y + centre.Z * centre.Z),
+            m * ((size.Y * size.Y + size.Z * size.Z) / 12f + centre.Z * centre.Z),
             m * ((size.X * size.X + size.Z * size.Z) / 12f + centre.Z * centre.Z),
-            m * ((size.X * size.X + size.Y * size.Y) / 12f + centre.Y * centre.Y));
+            m * (size.X * size.X + size.Y * size.Y) / 12f);
         // Angular drag scales with forward speed in flight; this gives the pitch loop a damping ratio near 0.8 at cruise.
         var angularDrag = 2f * 0.8f * d.PitchResponse / d.CruiseSpeed;
-        // Linear drag so full thrust balances drag at the top speed (the flight model adds 0.001 per unit of speed).
-        var drag = Math.Max(0.02f, d.ThrustPerMass / d.TopSpeed - 0.001f * d.TopSpeed);
+        var drag = BaseDrag;
 
         var body = plane.AddComponent<RigidBody>();
         body.Mass = m;
@@ -232,11 +252,13 @@ public static class AircraftBuilder
         return new Tuning(m, inertia, angularDrag, drag);
     }
 
+    /// <summary>Drag growing with speed, so full thrust balances the whole drag at the top speed.</summary>
+    internal static float DragIncrease(AircraftDesign d) => (d.ThrustPerMass - BaseDrag * d.TopSpeed) / (d.TopSpeed * d.TopSpeed);
+
     private static void AddFlight(SceneObject plane, AircraftDesign d, Tuning t, FlightHud? hud, List<SceneObject> solids, List<SceneObject> blurs)
     {
-        // Lift peaks at the top speed and stays just under the weight there, so the aircraft does not
-        // leave the runway on its own: the take-off is the player's pull, and in the air the flight
-        // path follows the nose, the small shortfall only easing it down when the nose is level.
+        // Lift peaks at the top speed, where it carries the weight; below it the flight path follows
+        // the nose a little under it, and the take-off is the player's pull.
         var zeroLift = d.TopSpeed * 1.5f;
         var cruise = d.CruiseSpeed;
         var ad = t.AngularDrag;
@@ -245,14 +267,22 @@ public static class AircraftBuilder
             m_MaxEnginePower = d.ThrustPerMass * t.Mass,
             m_Lift = PeakLift * t.Mass * Gravity / (d.TopSpeed * d.TopSpeed * (1f - d.TopSpeed / zeroLift)),
             m_ZeroLiftSpeed = zeroLift,
+            m_DragIncreaseFactor = DragIncrease(d),
             // Torque is scaled by forward speed, so these gains give the chosen response at cruise.
             m_PitchEffect = t.Inertia.X * d.PitchResponse * d.PitchResponse / cruise,
             m_RollEffect = t.Inertia.Z * d.RollResponse * d.RollResponse / cruise,
-            // Steady turn rates, with the speed terms cancelling: about 0.12 rad/s from the stick's
-            // yaw and 0.3 rad/s from a 36 degree bank.
-            m_YawEffect = 0.2f * t.Inertia.Y * ad,
-            m_BankedTurnEffect = 0.5f * t.Inertia.Y * ad,
-            m_AerodynamicEffect = 0.025f,
+            // Steady yaw rates, with the speed terms cancelling.
+            m_YawEffect = StickYawRate * t.Inertia.Y * ad,
+            m_BankedTurnEffect = BankTurnRate * t.Inertia.Y * ad,
+            m_AerodynamicEffect = AerodynamicEffect,
+            m_StallSpeed = StallShare * d.TopSpeed,
+            m_StallPitch = StallPitch,
+            // A touch over the pitch inertia: it also makes up the lift that a bank tilts away.
+            m_TurnCoordination = 1.05f * t.Inertia.X,
+            m_ThrustLapseHeight = ThrustLapseHeight,
+            m_StandingHeight = StandingHeight(d),
+            // The air brakes also brake the wheels: half of g, shared by the three wheels.
+            m_WheelBrakeTorque = 0.5f * Gravity * t.Mass / 3f * WheelRadius,
         });
         if (hud != null)
         {

@@ -53,7 +53,7 @@ public sealed record AircraftDesign
     public float TopSpeed { get; init; } = 140f;
 
     /// <summary>Full-throttle thrust per unit of mass.</summary>
-    public float ThrustPerMass { get; init; } = 34f;
+    public float ThrustPerMass { get; init; } = 5f;
 
     /// <summary>Pitch and roll response (natural frequency at cruise, radians per second).</summary>
     public float PitchResponse { get; init; } = 2.4f;

@@ -18,7 +18,8 @@ internal static class CutsceneBuilder
 {
     public const float CameraDepth = 10f;
 
-    public static SceneObject Build(CutsceneData data, string name, SceneObject parent, int aircraft, bool intro)
+    /// <param name="rewardedSkip">Offer the skip behind a rewarded ad too: the first level's intro and the second's outro have one.</param>
+    public static SceneObject Build(CutsceneData data, string name, SceneObject parent, int aircraft, bool intro, bool rewardedSkip = false)
     {
         var o = new SceneObject(name, parent);
         o.SetActive(false);
@@ -69,6 +70,12 @@ internal static class CutsceneBuilder
         var skip = UiKit.Button(canvas, "SkipTimelineBtn", "Skip", UiRect.BottomRight, new Vector2(-60f, -30f), new Vector2(260f, 90f), primary: false);
         skip.OnClick.Add(cut.SkipTimelineBtn);
         canvas.AddComponent(new FocusScope { Main = skip, Back = cut.SkipTimelineBtn });
+        if (rewardedSkip)
+        {
+            var now = UiKit.Button(canvas, "SkipCSstartReward", "Skip now (ad)", UiRect.BottomRight, new Vector2(-340f, -30f), new Vector2(340f, 90f), primary: false);
+            now.Owner.GetComponentInChildren<Label>(includeInactive: true)!.FontSize = 38f;
+            now.OnClick.Add(() => adscontrollerGP._instance?.SkipCSstartReward());
+        }
 
         var player = o.AddComponent(new TimelinePlayer { Timeline = timeline });
         // The end of the timeline is the cutscene's end signal: the level goes on, and the cutscene goes away.
@@ -79,8 +86,14 @@ internal static class CutsceneBuilder
             else gm?.LevelCompleteAfterCutScene();
             o.SetActive(false);
         };
-        // While a cutscene plays, the flight HUD stays out of its way.
-        cut.onEnabeInvoke.Add(() => GameManager.instance?.canvasPlane?.SetActive(false));
+        // While a cutscene plays, the flight HUD and the controls stay out of its way; after an
+        // intro the controls come back for the flight.
+        cut.onEnabeInvoke.Add(() =>
+        {
+            GameManager.instance?.canvasPlane?.SetActive(false);
+            GameManager.instance?.ControlCanvas?.SetActive(false);
+        });
+        if (intro) cut.onDisableInvoke.Add(() => GameManager.instance?.ControlCanvas?.SetActive(true));
         return o;
     }
 

@@ -29,7 +29,7 @@ public static class LevelBuilder
     private static readonly Material WaypointMaterial = Glow(new Vector4(1f, 0.78f, 0.15f, 1f), "waypoint");
     private static readonly Material EndMaterial = Glow(new Vector4(0.3f, 1f, 0.45f, 1f), "end of level");
     private static readonly Material BoostMaterial = Glow(new Vector4(0.25f, 0.85f, 1f, 1f), "boost");
-    private static readonly Material WallMaterial = new(new Vector4(1f, 0.35f, 0.25f, 0.16f), "boundary") { Transparent = true, DoubleSided = true, Unlit = true };
+    private static readonly Material WallMaterial = new(new Vector4(1f, 0.35f, 0.25f, 0.07f), "boundary") { Transparent = true, DoubleSided = true, Unlit = true };
     private static readonly Material RockMaterial = new(Vector4.One, "mountain");
     private static readonly Material BombMaterial = new(Vector4.One, "bomb");
     private static readonly Material FigureMaterial = new(Vector4.One, "figure");
@@ -37,7 +37,9 @@ public static class LevelBuilder
     private static Material Glow(Vector4 colour, string name) => new(colour, name) { Unlit = true, Emission = new Vector3(colour.X, colour.Y, colour.Z) * 0.6f };
 
     /// <summary>Fills <paramref name="level"/> with the objects of <paramref name="data"/>.</summary>
-    public static AirLevelManager Build(LevelData data, SceneObject level, LevelSite site, int aircraft)
+    /// <param name="aircraft">The aircraft that flies the level, shown in its cutscenes.</param>
+    /// <param name="careerIndex">The career level this is, or -1 for a level from a file of its own.</param>
+    public static AirLevelManager Build(LevelData data, SceneObject level, LevelSite site, int aircraft, int careerIndex = -1)
     {
         ArgumentNullException.ThrowIfNull(data);
         ArgumentNullException.ThrowIfNull(level);
@@ -45,7 +47,7 @@ public static class LevelBuilder
         PlaceAircraft(data.Start, site.Planes);
 
         var end = BuildEnd(data.End, level);
-        var waypoints = BuildWaypoints(data, level, end);
+        BuildWaypoints(data, level, end);
         for (var i = 0; i < data.Walls.Count; i++) BuildWall(data.Walls[i], level, i);
         if (data.Boost != null) BuildBoost(data.Boost, level);
         for (var i = 0; i < data.Mountains.Count; i++) BuildMountain(data.Mountains[i], level, i);
@@ -57,18 +59,17 @@ public static class LevelBuilder
             marker.Transform.Position = data.Markers[i];
             marker.AddComponent<CheckDistancce>();
         }
-        _ = waypoints;
 
         var manager = level.AddComponent(new AirLevelManager());
         if (data.Intro != null)
         {
             manager.AirStartScene = true;
-            manager.StartCutScene = CutsceneBuilder.Build(data.Intro, "StartCutScene", site.Cutscenes, aircraft, intro: true);
+            manager.StartCutScene = CutsceneBuilder.Build(data.Intro, "StartCutScene", site.Cutscenes, aircraft, intro: true, rewardedSkip: careerIndex == 0);
         }
         if (data.Outro != null)
         {
             manager.AirEndScene = true;
-            manager.EndCutScene = CutsceneBuilder.Build(data.Outro, "EndCutScene", site.Cutscenes, aircraft, intro: false);
+            manager.EndCutScene = CutsceneBuilder.Build(data.Outro, "EndCutScene", site.Cutscenes, aircraft, intro: false, rewardedSkip: careerIndex == 1);
         }
         return manager;
     }
@@ -88,7 +89,7 @@ public static class LevelBuilder
         }
     }
 
-    private static List<SceneObject> BuildWaypoints(LevelData data, SceneObject level, SceneObject end)
+    private static void BuildWaypoints(LevelData data, SceneObject level, SceneObject end)
     {
         var list = new List<SceneObject>();
         var startPoint = new Vector3(data.Start.Ground.X, 0f, data.Start.Ground.Y);
@@ -111,7 +112,6 @@ public static class LevelBuilder
             list[i].GetComponent<AirWayPoint>()!.CheckPoints = i + 1 < list.Count ? list[i + 1] : end;
             if (i > 0) list[i].SetActive(false);
         }
-        return list;
     }
 
     private static Quaternion RingFacing(Vector3 direction)

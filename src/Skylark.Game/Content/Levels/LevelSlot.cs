@@ -29,6 +29,7 @@ public sealed class LevelSlot : Behaviour
         }
         var gm = GameManager.instance;
         if (gm != null && Data.Aircraft is int own && gm.customLevel) gm.customAircraft = own;
-        LevelBuilder.Build(Data, Owner, Site, gm != null && gm.customLevel && Data.Aircraft is int a ? a : index);
+        var custom = gm != null && gm.customLevel;
+        LevelBuilder.Build(Data, Owner, Site, custom && Data.Aircraft is int a ? a : index, custom ? -1 : index);
     }
 }

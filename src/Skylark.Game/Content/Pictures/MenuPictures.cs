@@ -19,6 +19,7 @@ public static class MenuPictures
     private static readonly Lazy<Picture> LockPicture = new(PaintLock);
     private static readonly Lazy<Picture> AdBadgePicture = new(PaintAdBadge);
     private static readonly Lazy<Picture> CoinPicture = new(PaintCoin);
+    private static readonly Lazy<Picture> CheckPicture = new(PaintCheck);
 
     /// <summary>By country index: BR, IND, UK, USA, MX, VN, PK, BD, CA, TR.</summary>
     public static Picture[] Flags => FlagPictures.Value;
@@ -30,6 +31,9 @@ public static class MenuPictures
     public static Picture AdBadge => AdBadgePicture.Value;
 
     public static Picture Coin => CoinPicture.Value;
+
+    /// <summary>The mark of a chosen avatar or country: a tick, unlike the ad badge's play triangle.</summary>
+    public static Picture Check => CheckPicture.Value;
 
     // ---- Flags --------------------------------------------------------------------------------
 
@@ -247,6 +251,35 @@ public static class MenuPictures
         }
         p.Touch();
         return p;
+    }
+
+    private static Picture PaintCheck()
+    {
+        const int s = 64;
+        var p = new Picture(s, s, "check");
+        for (var y = 0; y < s; y++)
+        {
+            for (var x = 0; x < s; x++)
+            {
+                var u = (x + 0.5f) / s - 0.5f;
+                var v = (y + 0.5f) / s - 0.5f;
+                var c = new Color32(0, 0, 0, 0);
+                if (u * u + v * v < 0.24f) c = new Color32(255, 196, 40);
+                var tick = MathF.Min(Segment(u, v, -0.22f, 0.0f, -0.06f, 0.16f), Segment(u, v, -0.06f, 0.16f, 0.24f, -0.16f));
+                if (tick < 0.055f) c = White;
+                p.SetPixel(x, y, c);
+            }
+        }
+        p.Touch();
+        return p;
+    }
+
+    private static float Segment(float x, float y, float ax, float ay, float bx, float by)
+    {
+        var (dx, dy) = (bx - ax, by - ay);
+        var t = Math.Clamp(((x - ax) * dx + (y - ay) * dy) / (dx * dx + dy * dy), 0f, 1f);
+        var (ex, ey) = (x - ax - t * dx, y - ay - t * dy);
+        return MathF.Sqrt(ex * ex + ey * ey);
     }
 
     private static Picture PaintCoin()

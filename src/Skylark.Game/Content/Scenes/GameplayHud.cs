@@ -4,6 +4,7 @@ using Skylark.Engine.Ui;
 using Skylark.Game.Content.Aircraft;
 using Skylark.Game.Content.Ui;
 using Skylark.Game.Core;
+using Skylark.Game.Flight;
 using Skylark.Game.Gameplay;
 using static Skylark.Game.Content.Pictures.Pictures;
 
@@ -67,6 +68,7 @@ internal sealed class GameplayHud
         var plane = UiKit.Canvas("canvasPlane", 1);
         var readouts = Readouts(plane);
         var gauge = BuildAltitudeGauge(plane);
+        BuildTakeOffHint(plane);
         // Narrow enough to keep clear of the readouts panel on a 4:3 screen.
         var caption = UiKit.Title(plane, "Level_NoText", "", 56f, UiRect.Top, new Vector2(0f, 20f), new Vector2(440f, 64f));
         var time = UiKit.Text(plane, "TimeText", "00:00", 48f, UiRect.Top, new Vector2(0f, 100f), new Vector2(400f, 56f));
@@ -97,8 +99,9 @@ internal sealed class GameplayHud
 
         var top = UiKit.Canvas("GameplayPanels", 5);
         top.AddComponent(new FocusScope { Shared = true });
-        var backToMenu = UiKit.Button(top, "BackToMenuButton", "Menu", UiRect.TopLeft, new Vector2(40f, 40f), new Vector2(300f, 100f), primary: false);
-        var flyAgain = UiKit.Button(top, "FlyAgainButton", "Fly again", UiRect.TopLeft, new Vector2(40f, 160f), new Vector2(300f, 100f), primary: false);
+        // Below the top-corner banners that the gameplay scene shows.
+        var backToMenu = UiKit.Button(top, "BackToMenuButton", "Menu", UiRect.TopLeft, new Vector2(40f, 165f), new Vector2(220f, 90f), primary: false);
+        var flyAgain = UiKit.Button(top, "FlyAgainButton", "Fly again", UiRect.TopLeft, new Vector2(275f, 165f), new Vector2(220f, 90f), primary: false);
         var outcome = GameplayPanels.Build(top);
         var (pauseBtn, boostBtn, repositionBtn) = FlightButtons(plane);
         var arrow = WaypointArrow.Build(navigation);
@@ -211,6 +214,9 @@ internal sealed class GameplayHud
             UiKit.Text(box, name + "Caption", caption, 36f, UiRect.TopLeft, new Vector2(24f, y), new Vector2(200f, 56f), TextAnchor.MiddleLeft).Color = UiKit.SoftTextColour;
             var value = UiKit.Text(box, name, "0", 40f, UiRect.TopRight, new Vector2(-24f, y), new Vector2(180f, 56f), TextAnchor.MiddleRight);
             value.Bold = true;
+            // A figure never breaks across lines: a long one (seven figures of altitude) reaches
+            // left into the room the caption leaves.
+            value.Wrap = false;
             return value;
         }
         var speed = Row("Speed", "SpeedText", 0);
@@ -233,19 +239,39 @@ internal sealed class GameplayHud
     private static Slider BuildAltitudeGauge(SceneObject canvas)
     {
         var o = new SceneObject("AltitideSlider", canvas);
+        // The flight model sets the gauge to the height in thousands; its range reaches past every
+        // aircraft's ceiling.
         var gauge = o.AddComponent(new Slider
         {
             MinValue = 0f,
-            MaxValue = 1f,
+            MaxValue = AltitudeGaugeTop / 1000f,
             Direction = SliderDirection.BottomToTop,
             Interactable = false,
             FillColor = new Vector4(0.45f, 0.8f, 1f, 1f),
         });
-        // Low enough that its caption keeps clear of the readouts panel above.
+        // Low enough that its top figure keeps clear of the readouts panel above.
         gauge.Rect.Place(UiRect.Right, new Vector2(-40f, 90f), new Vector2(36f, 420f));
-        // The caption clears the handle at the top of its travel (half the gauge's width past its end).
-        UiKit.Text(o, "AltitudeGaugeCaption", "1000", 26f, UiRect.Top, new Vector2(0f, -60f), new Vector2(70f, 30f)).Color = UiKit.SoftTextColour;
+        // The scale's ends clear the handle at either end of its travel (half the gauge's width past
+        // its end); the caption sits under the bottom one.
+        var top = AltitudeGaugeTop.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        UiKit.Text(o, "AltitudeGaugeTop", top, 26f, UiRect.Top, new Vector2(0f, -60f), new Vector2(70f, 30f)).Color = UiKit.SoftTextColour;
+        UiKit.Text(o, "AltitudeGaugeBottom", "0", 26f, UiRect.Bottom, new Vector2(0f, 60f), new Vector2(70f, 30f)).Color = UiKit.SoftTextColour;
+        UiKit.Text(o, "AltitudeGaugeCaption", "ALT", 26f, UiRect.Bottom, new Vector2(0f, 104f), new Vector2(70f, 30f)).Color = UiKit.SoftTextColour;
         return gauge;
+    }
+
+    /// <summary>Top of the altitude gauge, in units of height.</summary>
+    public const int AltitudeGaugeTop = 4000;
+
+    /// <summary>Above the aircraft, shown only while it is fast enough to lift off and still on its wheels.</summary>
+    private static void BuildTakeOffHint(SceneObject canvas)
+    {
+        // On a panel of its own: over the runway and the sky the text alone is hard to read.
+        var hint = UiKit.Panel(canvas, "TakeOffHint", UiRect.Middle, new Vector2(0f, -120f), new Vector2(640f, 110f));
+        UiKit.Title(hint, "TakeOffHintTitle", "Pull up to take off", 44f, UiRect.Top, new Vector2(0f, 6f), new Vector2(640f, 56f)).Color = UiKit.Accent;
+        UiKit.Text(hint, "TakeOffHintKeys", "Stick back, Down or S, or gamepad stick back", 28f, UiRect.Bottom, new Vector2(0f, -8f), new Vector2(640f, 40f));
+        hint.SetActive(false);
+        new SceneObject("TakeOffHintSwitch", canvas).AddComponent(new TakeOffHint { Hint = hint });
     }
 
     private static (SceneObject Canvas, Button Engine, Image Indicator) StartPanel()
@@ -268,10 +294,10 @@ internal sealed class GameplayHud
     /// <summary>Pause, and the two paid conveniences a pilot wants at hand: a boost and a way back to the last waypoint.</summary>
     private static (Button Pause, Button Boost, Button Reposition) FlightButtons(SceneObject plane)
     {
-        var group = UiKit.Group(plane, "FlightButtons", UiRect.TopLeft, new Vector2(40f, 290f), new Vector2(300f, 330f));
-        var pause = UiKit.Button(group, "PauseButton", "Pause", UiRect.Top, Vector2.Zero, new Vector2(300f, 96f), primary: false);
-        var boost = UiKit.Button(group, "BoostButton", "Boost (ad)", UiRect.Top, new Vector2(0f, 116f), new Vector2(300f, 96f), primary: false);
-        var back = UiKit.Button(group, "RepositionButton", "Waypoint (ad)", UiRect.Top, new Vector2(0f, 232f), new Vector2(300f, 96f), primary: false);
+        var group = UiKit.Group(plane, "FlightButtons", UiRect.TopLeft, new Vector2(40f, 275f), new Vector2(300f, 300f));
+        var pause = UiKit.Button(group, "PauseButton", "Pause", UiRect.Top, Vector2.Zero, new Vector2(300f, 88f), primary: false);
+        var boost = UiKit.Button(group, "BoostButton", "Boost (ad)", UiRect.Top, new Vector2(0f, 104f), new Vector2(300f, 88f), primary: false);
+        var back = UiKit.Button(group, "RepositionButton", "Waypoint (ad)", UiRect.Top, new Vector2(0f, 208f), new Vector2(300f, 88f), primary: false);
         foreach (var b in new[] { boost, back }) b.Owner.GetComponentInChildren<Label>(includeInactive: true)!.FontSize = 38f;
         return (pause, boost, back);
     }

@@ -41,45 +41,50 @@ internal sealed class GameplayPanels
 
     private static readonly Vector2 PanelSize = new(1000f, 720f);
 
+    /// <summary>Right of the medium-rectangle banner and below the adaptive one, on a 16:9 screen.</summary>
+    private static readonly Vector2 BesideBanners = new(440f, 140f);
+
     public static GameplayPanels Build(SceneObject canvas)
     {
-        var complete = UiKit.Panel(canvas, "LevelComplete_panel", UiRect.Middle, Vector2.Zero, PanelSize);
-        UiKit.Title(complete, "Title", "Level complete", 80f, UiRect.Top, new Vector2(0f, 40f), new Vector2(900f, 110f));
-        UiKit.Text(complete, "RewardText", "+150 coins", 52f, UiRect.Top, new Vector2(0f, 170f), new Vector2(800f, 70f)).Color = UiKit.Accent;
-        var coinsCounting = UiKit.Text(complete, "coinsCountingOnLevelComplete", "", 48f, UiRect.Top, new Vector2(0f, 250f), new Vector2(700f, 64f));
-        var next = UiKit.Button(complete, "NextLevelButton", "Next level", UiRect.Top, new Vector2(0f, 340f), new Vector2(560f, 110f));
-        var watch = UiKit.Button(complete, "WatchForCoinsButton", "+200 coins (ad)", UiRect.Top, new Vector2(0f, 470f), new Vector2(560f, 90f), primary: false);
+        // The panels with ad hooks open beside the banners those hooks show (the adaptive one along
+        // the top, the medium rectangle at the bottom left), so no button lies under an ad.
+        var complete = UiKit.Panel(canvas, "LevelComplete_panel", UiRect.Middle, BesideBanners, new Vector2(1000f, 760f));
+        UiKit.Title(complete, "Title", "Level complete", 72f, UiRect.Top, new Vector2(0f, 30f), new Vector2(900f, 100f));
+        UiKit.Text(complete, "RewardText", "+150 coins", 52f, UiRect.Top, new Vector2(0f, 140f), new Vector2(800f, 64f)).Color = UiKit.Accent;
+        var coinsCounting = UiKit.Text(complete, "coinsCountingOnLevelComplete", "", 44f, UiRect.Top, new Vector2(0f, 210f), new Vector2(700f, 60f));
+        var next = UiKit.Button(complete, "NextLevelButton", "Next level", UiRect.Top, new Vector2(0f, 290f), new Vector2(560f, 110f));
+        var watch = UiKit.Button(complete, "WatchForCoinsButton", "+200 coins (ad)", UiRect.Top, new Vector2(0f, 425f), new Vector2(560f, 90f), primary: false);
         watch.Owner.AddComponent(new RewardReadyCheck());
         var completeRestart = UiKit.Button(complete, "RestartButton", "Fly again", UiRect.BottomLeft, new Vector2(60f, -40f), new Vector2(400f, 100f), primary: false);
         var completeHome = UiKit.Button(complete, "HomeButton", "Menu", UiRect.BottomRight, new Vector2(-60f, -40f), new Vector2(400f, 100f), primary: false);
         complete.AddComponent(new CompletepanelAd());
 
-        var pause = UiKit.Panel(canvas, "Pause_panel", UiRect.Middle, Vector2.Zero, new Vector2(1200f, 900f));
-        UiKit.Title(pause, "Title", "Paused", 80f, UiRect.Top, new Vector2(0f, 30f), new Vector2(800f, 110f));
-        var resume = UiKit.Button(pause, "ResumeButton", "Resume", UiRect.Top, new Vector2(0f, 150f), new Vector2(520f, 110f));
-        var pauseRestart = UiKit.Button(pause, "RestartButton", "Fly again", UiRect.Top, new Vector2(-300f, 280f), new Vector2(420f, 96f), primary: false);
-        var pauseHome = UiKit.Button(pause, "HomeButton", "Menu", UiRect.Top, new Vector2(300f, 280f), new Vector2(420f, 96f), primary: false);
-        var music = UiKit.Slider(pause, "musicSlider", "Music", UiRect.Top, new Vector2(-280f, 400f), width: 500f);
-        var sound = UiKit.Slider(pause, "soundSlider", "Sound", UiRect.Top, new Vector2(280f, 400f), width: 500f);
-        UiKit.Text(pause, "ExtrasCaption", "Extras (each after a short ad)", 36f, UiRect.Top, new Vector2(0f, 560f), new Vector2(1000f, 50f)).Color = UiKit.SoftTextColour;
+        var pause = UiKit.Panel(canvas, "Pause_panel", UiRect.Middle, BesideBanners, new Vector2(1000f, 780f));
+        UiKit.Title(pause, "Title", "Paused", 72f, UiRect.Top, new Vector2(0f, 16f), new Vector2(800f, 90f));
+        var resume = UiKit.Button(pause, "ResumeButton", "Resume", UiRect.Top, new Vector2(0f, 110f), new Vector2(480f, 100f));
+        var pauseRestart = UiKit.Button(pause, "RestartButton", "Fly again", UiRect.Top, new Vector2(-245f, 228f), new Vector2(440f, 88f), primary: false);
+        var pauseHome = UiKit.Button(pause, "HomeButton", "Menu", UiRect.Top, new Vector2(245f, 228f), new Vector2(440f, 88f), primary: false);
+        var music = UiKit.Slider(pause, "musicSlider", "Music", UiRect.Top, new Vector2(-240f, 330f), width: 420f);
+        var sound = UiKit.Slider(pause, "soundSlider", "Sound", UiRect.Top, new Vector2(240f, 330f), width: 420f);
+        UiKit.Text(pause, "ExtrasCaption", "Extras (each after a short ad)", 34f, UiRect.Top, new Vector2(0f, 480f), new Vector2(900f, 46f)).Color = UiKit.SoftTextColour;
         var extras = new Button[ExtraCaptions.Length];
         for (var i = 0; i < extras.Length; i++)
         {
             var row = i / 4;
             var col = i % 4;
             var perRow = row == 0 ? 4 : ExtraCaptions.Length - 4;
-            var x = (col - (perRow - 1) * 0.5f) * 275f;
+            var x = (col - (perRow - 1) * 0.5f) * 240f;
             extras[i] = UiKit.Button(pause, "Extra" + ExtraCaptions[i].Replace(" ", "", StringComparison.Ordinal), ExtraCaptions[i], UiRect.Top,
-                new Vector2(x, 620f + row * 110f), new Vector2(260f, 90f), primary: false);
-            extras[i].Owner.GetComponentInChildren<Label>(includeInactive: true)!.FontSize = 34f;
+                new Vector2(x, 535f + row * 105f), new Vector2(228f, 88f), primary: false);
+            extras[i].Owner.GetComponentInChildren<Label>(includeInactive: true)!.FontSize = 32f;
         }
         pause.AddComponent(new pauseads());
 
-        var fail = UiKit.Panel(canvas, "Fail_panel", UiRect.Middle, Vector2.Zero, PanelSize);
-        UiKit.Title(fail, "Title", "Level failed", 80f, UiRect.Top, new Vector2(0f, 40f), new Vector2(900f, 110f));
-        UiKit.Text(fail, "FailHint", "The aircraft is lost. Try the level again?", 44f, UiRect.Top, new Vector2(0f, 190f), new Vector2(900f, 64f)).Color = UiKit.SoftTextColour;
-        var failRestart = UiKit.Button(fail, "RestartButton", "Fly again", UiRect.Top, new Vector2(0f, 320f), new Vector2(560f, 110f));
-        var failHome = UiKit.Button(fail, "HomeButton", "Menu", UiRect.Top, new Vector2(0f, 460f), new Vector2(560f, 100f), primary: false);
+        var fail = UiKit.Panel(canvas, "Fail_panel", UiRect.Middle, BesideBanners, new Vector2(1000f, 640f));
+        UiKit.Title(fail, "Title", "Level failed", 72f, UiRect.Top, new Vector2(0f, 40f), new Vector2(900f, 100f));
+        UiKit.Text(fail, "FailHint", "The aircraft is lost. Try the level again?", 42f, UiRect.Top, new Vector2(0f, 170f), new Vector2(900f, 60f)).Color = UiKit.SoftTextColour;
+        var failRestart = UiKit.Button(fail, "RestartButton", "Fly again", UiRect.Top, new Vector2(0f, 280f), new Vector2(560f, 110f));
+        var failHome = UiKit.Button(fail, "HomeButton", "Menu", UiRect.Top, new Vector2(0f, 420f), new Vector2(560f, 100f), primary: false);
         fail.AddComponent(new gpADS());
 
         var victory = UiKit.Panel(canvas, "Victory_panel", UiRect.Middle, Vector2.Zero, PanelSize);

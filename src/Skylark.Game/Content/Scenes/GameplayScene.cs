@@ -69,16 +69,9 @@ public static class GameplayScene
         var tempPos = new SceneObject("tempPos");
 
         new SceneObject("JoystickManager").AddComponent(new JoystickManager { variableJoyStick = hud.Stick, throttleSlider = hud.Throttle });
-        // Tuned for a keyboard: a held key leans the stick to 60% of its travel (36 degrees of bank)
-        // or 50% (25 degrees of pitch) over about half a second, and recentres twice as fast.
-        new SceneObject("KeyboardFlightInput").AddComponent(new KeyboardFlightInput
-        {
-            keyRollDeflection = 0.6f,
-            keyPitchDeflection = 0.5f,
-            deflectionRate = 1.2f,
-            returnRate = 2.4f,
-            throttleRate = 0.5f,
-        });
+        // A held key leans the stick over a moment rather than snapping it: full bank for roll,
+        // most of the way for pitch.
+        new SceneObject("KeyboardFlightInput").AddComponent(KeyboardFlightInput.GameplaySettings());
 
         var sounds = SceneSounds.Build(Sounds.GameSounds.gamePlaySound, hud.MusicSlider, hud.SoundSlider);
 

@@ -1,7 +1,9 @@
 using System.Globalization;
 using System.Numerics;
 using Skylark.Engine.Core;
+using Skylark.Engine.Input;
 using Skylark.Engine.Ui;
+using Skylark.Game.Audio;
 using Skylark.Game.Content.Pictures;
 using Skylark.Game.Content.Ui;
 using Skylark.Game.Menu;
@@ -13,29 +15,38 @@ public static partial class MenuScene
 {
     // ---- Settings -----------------------------------------------------------------------------
 
-    private readonly record struct SettingsParts(SceneObject Panel, Slider Main, Slider Music, Button Back, Button Quit);
+    private readonly record struct SettingsParts(SceneObject Panel, Slider Main, Slider Music, Button Back, Button Quit,
+        Button PreviousTrack, Button PlayPause, Button NextTrack, Label NowPlaying);
 
     private static SettingsParts BuildSettings(SceneObject canvas, AirMainMenuManager menu)
     {
-        var panel = UiKit.Panel(canvas, "SettingsPanel", UiRect.Top, new Vector2(0f, TopClear - 5f), new Vector2(1560f, 780f));
+        var panel = UiKit.Panel(canvas, "SettingsPanel", UiRect.Top, new Vector2(0f, TopClear), new Vector2(1380f, 870f));
         UiKit.Title(panel, "Title", "Settings", 72f, UiRect.Top, new Vector2(0f, 16f), new Vector2(900f, 90f));
 
         // Left column: sound and controls.
-        var left = UiKit.Group(panel, "SoundAndControls", UiRect.TopLeft, new Vector2(60f, 110f), new Vector2(700f, 520f));
-        var main = UiKit.Slider(left, "mainVolumeSlider", "Volume", UiRect.Top, Vector2.Zero, width: 700f);
-        var music = UiKit.Slider(left, "musicVolumeSlider", "Music", UiRect.Top, new Vector2(0f, 140f), width: 700f);
-        var controlsCaption = UiKit.Text(left, "ControlsCaption", "Controls", 40f, UiRect.Top, new Vector2(0f, 290f), new Vector2(700f, 56f), TextAnchor.MiddleLeft);
+        var left = UiKit.Group(panel, "SoundAndControls", UiRect.TopLeft, new Vector2(60f, 110f), new Vector2(600f, 570f));
+        var main = UiKit.Slider(left, "mainVolumeSlider", "Volume", UiRect.Top, Vector2.Zero, width: 600f);
+        var music = UiKit.Slider(left, "musicVolumeSlider", "Music", UiRect.Top, new Vector2(0f, 130f), width: 600f);
+        // The playlist: the flight tracks in the menu, instead of the menu's own theme.
+        var playlistCaption = UiKit.Text(left, "PlaylistCaption", "Playlist", 40f, UiRect.Top, new Vector2(0f, 270f), new Vector2(600f, 56f), TextAnchor.MiddleLeft);
+        playlistCaption.Color = UiKit.SoftTextColour;
+        var nowPlaying = UiKit.Text(left, "nowPlaying", MusicHandOver.SceneMusicText, 36f, UiRect.Top, new Vector2(0f, 270f), new Vector2(600f, 56f), TextAnchor.MiddleRight);
+        var trackButton = new Vector2(190f, 84f);
+        var previous = TrackButton(left, "PreviousTrackButton", "Prev", UiRect.TopLeft, new Vector2(0f, 330f), trackButton);
+        var playPause = TrackButton(left, "PlayPauseButton", "Play", UiRect.Top, new Vector2(0f, 330f), trackButton);
+        var next = TrackButton(left, "NextTrackButton", "Next", UiRect.TopRight, new Vector2(0f, 330f), trackButton);
+        var controlsCaption = UiKit.Text(left, "ControlsCaption", "Controls", 40f, UiRect.Top, new Vector2(0f, 430f), new Vector2(600f, 56f), TextAnchor.MiddleLeft);
         controlsCaption.Color = UiKit.SoftTextColour;
-        menu.handleToggle = ToggleRow(left, "handleToggle", "Handle", new Vector2(0f, 350f), on: true);
-        menu.arrowToggle = ToggleRow(left, "arrowToggle", "Arrows", new Vector2(240f, 350f), on: false);
-        menu.tiltToggle = ToggleRow(left, "tiltToggle", "Tilt", new Vector2(480f, 350f), on: false);
+        menu.handleToggle = ToggleRow(left, "handleToggle", "Handle", new Vector2(0f, 490f), on: true);
+        menu.arrowToggle = ToggleRow(left, "arrowToggle", "Arrows", new Vector2(210f, 490f), on: false);
+        menu.tiltToggle = ToggleRow(left, "tiltToggle", "Tilt", new Vector2(420f, 490f), on: false);
 
         // Right column: coins, links, sharing, quitting.
-        var right = UiKit.Group(panel, "MoreActions", UiRect.TopRight, new Vector2(-60f, 110f), new Vector2(640f, 500f));
-        var size = new Vector2(640f, 84f);
+        var right = UiKit.Group(panel, "MoreActions", UiRect.TopRight, new Vector2(-60f, 110f), new Vector2(600f, 500f));
+        var size = new Vector2(600f, 84f);
         var step = 84f + 16f;
         Action(right, "FreeCoinsButton", "Free coins: watch an ad", UiRect.Top, Vector2.Zero, size, menu.coinreward);
-        var half = new Vector2(311f, 84f);
+        var half = new Vector2(290f, 84f);
         Action(right, "MoreGamesLinkButton", "More games", UiRect.TopLeft, new Vector2(0f, step), half, () => menu.MoreGameLink(""), primary: false);
         Action(right, "RateUsButton", "Rate us", UiRect.TopRight, new Vector2(0f, step), half, () => menu.RateUsLink(""), primary: false);
         Action(right, "InstallNowButton", "Seaplanes", UiRect.TopLeft, new Vector2(0f, 2 * step), half, () => menu.InstallNowLink(""), primary: false);
@@ -52,16 +63,23 @@ public static partial class MenuScene
         if (Ads.AdsController.Instance is { DebugMode: true }) Ads.AdsTestPanel.Build(panel);
         panel.AddComponent(new FocusScope { Main = main, Back = back.Click });
         panel.SetActive(false);
-        return new SettingsParts(panel, main, music, back, quit);
+        return new SettingsParts(panel, main, music, back, quit, previous, playPause, next, nowPlaying);
+    }
+
+    private static Button TrackButton(SceneObject parent, string name, string caption, Vector2 anchor, Vector2 position, Vector2 size)
+    {
+        var button = UiKit.Button(parent, name, caption, anchor, position, size, primary: false);
+        button.Owner.Find("Label")!.GetComponent<Label>()!.FontSize = 40f;
+        return button;
     }
 
     private static Toggle ToggleRow(SceneObject parent, string name, string caption, Vector2 position, bool on)
     {
-        var row = UiKit.Group(parent, name + "Row", UiRect.TopLeft, position, new Vector2(220f, 80f));
+        var row = UiKit.Group(parent, name + "Row", UiRect.TopLeft, position, new Vector2(200f, 80f));
         var toggle = new SceneObject(name, row).AddComponent(new Toggle { OnColor = UiKit.Accent });
         toggle.Rect.Place(UiRect.Left, Vector2.Zero, new Vector2(64f, 64f));
         toggle.SetIsOnWithoutNotify(on);
-        UiKit.Text(row, name + "Caption", caption, 38f, UiRect.Left, new Vector2(80f, 0f), new Vector2(140f, 64f), TextAnchor.MiddleLeft);
+        UiKit.Text(row, name + "Caption", caption, 34f, UiRect.Left, new Vector2(76f, 0f), new Vector2(124f, 64f), TextAnchor.MiddleLeft);
         return toggle;
     }
 
@@ -108,7 +126,7 @@ public static partial class MenuScene
         // Name entry.
         var namePanel = Screen(overlays, "namepanel");
         namePanel.AddComponent(new Image { Color = new Vector4(0.02f, 0.04f, 0.1f, 0.7f) });
-        var box = UiKit.Panel(namePanel, "NameBox", UiRect.Middle, new Vector2(0f, 130f), new Vector2(1000f, 560f));
+        var box = UiKit.Panel(namePanel, "NameBox", UiRect.Middle, new Vector2(0f, 60f), new Vector2(1000f, 560f));
         UiKit.Title(box, "Title", "Welcome, pilot", 80f, UiRect.Top, new Vector2(0f, 30f), new Vector2(900f, 110f));
         UiKit.Text(box, "Prompt", "What shall we call you?", 42f, UiRect.Top, new Vector2(0f, 150f), new Vector2(900f, 60f)).Color = UiKit.SoftTextColour;
         var field = new SceneObject("nameInputField", box);
@@ -123,11 +141,19 @@ public static partial class MenuScene
             menu.avatorNextBtn?.SetActive(false);
             menu.avatarSelection_Panel?.SetActive(true);
         }, primary: false);
-        UiKit.Button(box, "NameOkButton", "Next", UiRect.BottomRight, new Vector2(-60f, -50f), new Vector2(400f, UiKit.ButtonHeight), () =>
+        var nameOk = UiKit.Button(box, "NameOkButton", "Next", UiRect.BottomRight, new Vector2(-60f, -50f), new Vector2(400f, UiKit.ButtonHeight), () =>
         {
             Click(static m => m.SelectBtnSound());
             menu.PlayerNameStore();
             namePanel.SetActive(false);
+        });
+        // Enter (or the pad's south) after a name moves on to Next, so a second press goes on; Tab
+        // and a click elsewhere end the edit as usual.
+        input.OnEndEdit.Add(text =>
+        {
+            var keys = menu.Runtime.Input;
+            var confirmed = keys.WasPressed(Key.Enter) || keys.IsDown(GamepadButton.South);
+            if (confirmed && text.Trim().Length > 0 && namePanel.ActiveInHierarchy) UiSystem.Of(menu.Runtime).SetFocus(nameOk);
         });
         namePanel.AddComponent(new FocusScope { Main = input });
         namePanel.SetActive(false);
@@ -136,7 +162,7 @@ public static partial class MenuScene
         // Avatar and gender, then country and age.
         var avatarPanel = Screen(overlays, "avatarSelection_Panel");
         avatarPanel.AddComponent(new Image { Color = new Vector4(0.02f, 0.04f, 0.1f, 0.7f) });
-        var avatarStep = UiKit.Panel(avatarPanel, "AvatarStep", UiRect.Middle, new Vector2(0f, 135f), new Vector2(1300f, 760f));
+        var avatarStep = UiKit.Panel(avatarPanel, "AvatarStep", UiRect.Middle, new Vector2(0f, 50f), new Vector2(1300f, 760f));
         UiKit.Title(avatarStep, "Title", "Pick your pilot", 76f, UiRect.Top, new Vector2(0f, 24f), new Vector2(1000f, 100f));
         var highlights = new SceneObject[2];
         Button? maleButton = null;
@@ -171,8 +197,7 @@ public static partial class MenuScene
             var image = o.AddComponent(new Image { Picture = MenuPictures.Avatars[i], Roundness = 0.5f, Outline = 3f, OutlineColor = UiKit.Outline });
             image.Rect.Place(UiRect.Top, new Vector2(-rowWidth / 2f + size / 2f + i * (size + gap), 300f), new Vector2(size, size), new Vector2(0.5f, 0f));
             var button = o.AddComponent(new Button { TargetImage = image });
-            var mark = UiKit.Icon(o, "avatorSelectedIcon", MenuPictures.AdBadge, UiRect.BottomRight, Vector2.Zero, new Vector2(56f, 56f));
-            mark.Color = new Vector4(1f, 0.85f, 0.3f, 1f);
+            var mark = UiKit.Icon(o, "avatorSelectedIcon", MenuPictures.Check, UiRect.BottomRight, Vector2.Zero, new Vector2(56f, 56f));
             mark.Owner.SetActive(false);
             marks[i] = mark.Owner;
             button.OnClick.Add(() =>
@@ -187,7 +212,7 @@ public static partial class MenuScene
         menu.avatorSelectedIcon = marks;
         menu.playerimage = MenuPictures.Avatars;
 
-        var countryStep = UiKit.Panel(avatarPanel, "CountryStep", UiRect.Middle, new Vector2(0f, 145f), new Vector2(1300f, 780f));
+        var countryStep = UiKit.Panel(avatarPanel, "CountryStep", UiRect.Middle, new Vector2(0f, 45f), new Vector2(1300f, 780f));
         countryStep.SetActive(false);
         menu.avatorNextBtn = UiKit.Button(avatarStep, "avatorNextBtn", "Next", UiRect.Bottom, new Vector2(0f, -50f), new Vector2(400f, UiKit.ButtonHeight), () =>
         {
@@ -206,11 +231,10 @@ public static partial class MenuScene
             var row = i / 5;
             var o = new SceneObject("Country" + i.ToString(CultureInfo.InvariantCulture), countryStep);
             var image = o.AddComponent(new Image { Picture = MenuPictures.Flags[i], Roundness = 0.08f, Outline = 3f, OutlineColor = UiKit.Outline });
-            image.Rect.Place(UiRect.Top, new Vector2((col - 2) * 230f, 150f + row * 190f), new Vector2(180f, 120f), new Vector2(0.5f, 0f));
+            image.Rect.Place(UiRect.Top, new Vector2((col - 2) * 230f, 140f + row * 180f), new Vector2(180f, 120f), new Vector2(0.5f, 0f));
             var button = o.AddComponent(new Button { TargetImage = image });
             UiKit.Text(o, "Code", menu.flagsName[i], 32f, UiRect.Bottom, new Vector2(0f, 44f), new Vector2(180f, 40f));
-            var mark = UiKit.Icon(o, "countrySelectionIcon", MenuPictures.AdBadge, UiRect.TopRight, new Vector2(16f, -16f), new Vector2(50f, 50f));
-            mark.Color = new Vector4(1f, 0.85f, 0.3f, 1f);
+            var mark = UiKit.Icon(o, "countrySelectionIcon", MenuPictures.Check, UiRect.TopRight, new Vector2(16f, -16f), new Vector2(50f, 50f));
             mark.Owner.SetActive(false);
             flagMarks[i] = mark.Owner;
             button.OnClick.Add(() =>
@@ -231,15 +255,15 @@ public static partial class MenuScene
         });
         menu.flags = MenuPictures.Flags;
 
-        var age = UiKit.Slider(countryStep, "ageSlider", "Age", UiRect.Top, new Vector2(-80f, 540f), width: 700f, value: 20f);
+        var age = UiKit.Slider(countryStep, "ageSlider", "Age", UiRect.Top, new Vector2(-80f, 490f), width: 700f, value: 20f);
         age.MinValue = 12f;
         age.MaxValue = 25f;
         age.WholeNumbers = true;
         age.SetValueWithoutNotify(20f);
         menu.ageSlider = age;
-        menu.ageText = UiKit.Text(countryStep, "ageText", "20", 56f, UiRect.Top, new Vector2(390f, 570f), new Vector2(160f, 80f));
+        menu.ageText = UiKit.Text(countryStep, "ageText", "20", 56f, UiRect.Top, new Vector2(390f, 530f), new Vector2(160f, 80f));
         menu.ageText.Bold = true;
-        menu.countryNextBtn = UiKit.Button(countryStep, "countryNextBtn", "Start flying", UiRect.Bottom, new Vector2(0f, -40f), new Vector2(460f, UiKit.ButtonHeight), () =>
+        menu.countryNextBtn = UiKit.Button(countryStep, "countryNextBtn", "Start flying", UiRect.Bottom, new Vector2(0f, -30f), new Vector2(460f, UiKit.ButtonHeight), () =>
         {
             Click(static m => m.SelectBtnSound());
             menu.CreateProfile();
@@ -283,7 +307,7 @@ public static partial class MenuScene
         var share = root.AddComponent<ShareDialog>();
         var panel = Screen(root, "SharePanel");
         panel.AddComponent(new Image { Color = new Vector4(0.02f, 0.04f, 0.1f, 0.7f) });
-        var box = UiKit.Panel(panel, "ShareBox", UiRect.Middle, new Vector2(0f, 120f), new Vector2(1100f, 460f));
+        var box = UiKit.Panel(panel, "ShareBox", UiRect.Middle, new Vector2(0f, 60f), new Vector2(1100f, 460f));
         UiKit.Title(box, "Title", ShareDialog.Title, 80f, UiRect.Top, new Vector2(0f, 24f), new Vector2(900f, 100f));
         share.sharedText = UiKit.Text(box, "sharedText", "", 34f, UiRect.Top, new Vector2(0f, 140f), new Vector2(1000f, 90f));
         share.copiedNote = UiKit.Text(box, "copiedNote", "", 32f, UiRect.Top, new Vector2(0f, 230f), new Vector2(1000f, 50f));
@@ -307,7 +331,7 @@ public static partial class MenuScene
         panel.AddComponent(new Image { Color = new Vector4(0.02f, 0.04f, 0.1f, 0.7f) });
         // The box is the message's own rectangle, sized to it on every show; the backing, the
         // title above it and the buttons below it follow its edges.
-        var box = UiKit.Group(panel, "dialogueBox", UiRect.Middle, new Vector2(0f, 100f), new Vector2(1000f, 100f));
+        var box = UiKit.Group(panel, "dialogueBox", UiRect.Middle, new Vector2(0f, 60f), new Vector2(1000f, 100f));
         alert.dialogueBoxRect = box.GetComponent<UiRect>();
         var backing = UiKit.Panel(box, "Backing", UiRect.Middle, Vector2.Zero, Vector2.Zero);
         var backingRect = backing.GetComponent<UiRect>()!;

@@ -7,7 +7,9 @@ using Skylark.Game.Ads;
 using Skylark.Game.Content.Aircraft;
 using Skylark.Game.Content.Pictures;
 using Skylark.Game.Content.Ui;
+using Skylark.Game.Flight;
 using Skylark.Game.Menu;
+using Skylark.Game.Ui;
 
 namespace Skylark.Game.Content.Scenes;
 
@@ -77,7 +79,7 @@ public static partial class MenuScene
         {
             var mode = m;
             var x = m == 0 ? -330f : 330f;
-            var card = UiKit.Panel(panel, modes[m].Name + "Card", UiRect.Middle, new Vector2(x, 120f), new Vector2(600f, 480f));
+            var card = UiKit.Panel(panel, modes[m].Name + "Card", UiRect.Middle, new Vector2(x, 90f), new Vector2(600f, 480f));
             var glow = UiKit.Icon(card, "modeSelectedIcon" + m.ToString(CultureInfo.InvariantCulture), Pictures.Pictures.Button, UiRect.Middle, Vector2.Zero, new Vector2(620f, 500f));
             glow.Roundness = 0.06f;
             glow.Color = new Vector4(1f, 1f, 1f, 0.35f);
@@ -105,6 +107,11 @@ public static partial class MenuScene
     {
         var panel = Screen(canvas, "GaragePanel");
         panel.SetActive(false);
+        // First, so every garage widget lies in front of it.
+        var turntable = menu.cameraa?.GetComponent<TouchRotation>();
+        var floor = new SceneObject("StandDragArea", panel);
+        floor.AddComponent(new StandDragArea { turntable = turntable }).Rect.Stretch();
+        panel.AddComponent(new StandKeys { turntable = turntable });
         var garageBack = Back(panel, "GarageBackButton", () => menu.OpenPanelAfterInterialAd(ModeIndex));
         menu.UserCoins = [.. menu.UserCoins, CoinBadge(panel, "GarageCoins", UiRect.TopRight, new Vector2(-40f, TopClear))];
 
@@ -114,7 +121,14 @@ public static partial class MenuScene
 
         // Thumbnails along the foot of the screen.
         const float thumbW = 190f, thumbH = 176f, thumbGap = 12f;
-        var strip = UiKit.Group(panel, "AircraftStrip", UiRect.Bottom, new Vector2(0f, -30f), new Vector2(count * (thumbW + thumbGap) - thumbGap, thumbH));
+        // A scroll view as wide as the thumbnails, or the screen where that is narrower (4:3).
+        var stripWidth = count * (thumbW + thumbGap) - thumbGap;
+        var stripView = new SceneObject("AircraftStripView", panel);
+        var stripScroll = stripView.AddComponent(new ScrollView { Horizontal = true, Vertical = false, Color = new Vector4(0f, 0f, 0f, 0f) });
+        stripScroll.Rect.Place(UiRect.Bottom, new Vector2(0f, -30f), new Vector2(stripWidth, thumbH));
+        stripView.AddComponent(new FitToCanvasWidth { Width = stripWidth, Margin = 40f });
+        var strip = new SceneObject("AircraftStrip", stripView);
+        stripScroll.Content = strip.AddComponent<UiRect>().Place(UiRect.Left, Vector2.Zero, new Vector2(stripWidth, thumbH));
         var thumbs = new SceneObject[count];
         var locks = new SceneObject[count];
         var notSelected = new SceneObject[count];
@@ -153,13 +167,17 @@ public static partial class MenuScene
             });
             thumbs[i] = thumb;
         }
+        // On a dark strip: the stand behind it is bright.
+        var hintStrip = UiKit.Group(panel, "TurnHintStrip", UiRect.Bottom, new Vector2(0f, -(30f + thumbH + 12f)), new Vector2(720f, 50f));
+        hintStrip.AddComponent(new Image { Color = new Vector4(0.02f, 0.04f, 0.1f, 0.6f), Roundness = 0.5f, CatchesPointer = false });
+        UiKit.Text(hintStrip, "TurnHint", "Drag the stand, or hold Q / E, to turn it", 30f, UiRect.Middle, Vector2.Zero, new Vector2(700f, 44f));
         menu.Buttons = thumbs;
         menu.LoeckedImage = locks;
         menu.UNLoeckedPlaneImage = notSelected;
         menu.PlanePurchasedImage = selected;
         menu.PricesText = prices;
 
-        var actions = UiKit.Group(panel, "GarageActions", UiRect.TopRight, new Vector2(-40f, TopClear + 220f), new Vector2(520f, 2 * UiKit.ButtonHeight + UiKit.Gap));
+        var actions = UiKit.Group(panel, "GarageActions", UiRect.TopRight, new Vector2(-40f, TopClear + 220f), new Vector2(520f, 3 * UiKit.ButtonHeight + 2 * UiKit.Gap));
         var size = new Vector2(520f, UiKit.ButtonHeight);
         var fly = Action(actions, "Select_Btn", "Fly this one", UiRect.Top, Vector2.Zero, size, menu.GaragePlayBtn);
         menu.Select_Btn = fly.Owner;
@@ -168,17 +186,29 @@ public static partial class MenuScene
         menu.unlockByAdBtn = Action(actions, "unlockByAdBtn", "Unlock: watch an ad", UiRect.Top, new Vector2(0f, UiKit.ButtonHeight + UiKit.Gap), size,
             menu.PurchasePlaneByWatchingAd, primary: false).Owner;
 
-        var notice = UiKit.Panel(panel, "NotEnoghBtn", UiRect.Middle, new Vector2(0f, -60f), new Vector2(700f, 300f));
+        var photo = BuildGaragePhoto(menu);
+        Action(actions, "PhotoButton", "Take a photo", UiRect.Top, new Vector2(0f, 2 * (UiKit.ButtonHeight + UiKit.Gap)), size, photo.Take, primary: false);
+
+        var notice = UiKit.Panel(panel, "NotEnoghBtn", UiRect.Middle, new Vector2(0f, -40f), new Vector2(760f, 350f));
         UiKit.Title(notice, "Title", "Not enough coins", 60f, UiRect.Top, new Vector2(0f, 30f), new Vector2(640f, 80f));
-        UiKit.Text(notice, "Message", "Win levels or watch an ad in the settings for more coins.", 36f, UiRect.Top, new Vector2(0f, 110f), new Vector2(620f, 90f))
+        UiKit.Text(notice, "Message", "Win levels or watch an ad in the settings for more coins.", 36f, UiRect.Top, new Vector2(0f, 112f), new Vector2(680f, 100f))
             .Color = UiKit.SoftTextColour;
         var ok = Action(notice, "NotEnoughOkButton", "OK", UiRect.Bottom, new Vector2(0f, -24f), new Vector2(300f, 90f), () => notice.SetActive(false));
         notice.AddComponent(new FocusScope { Main = ok, Back = () => notice.SetActive(false) });
         notice.SetActive(false);
         menu.NotEnoghBtn = notice;
 
-        // One paint panel per aircraft; a paint tints that aircraft's model at once.
+        // One paint panel per aircraft; a paint shows on that aircraft's model at once.
         var paintPanels = new SceneObject[count];
+        var paintMaterials = new Material[count][];
+        for (var i = 0; i < count; i++)
+            paintMaterials[i] = [.. Paints.Select((p, k) => new Material(p, AircraftCatalog.Designs[i].Name + " paint " + (k + 1).ToString(CultureInfo.InvariantCulture)))];
+        // The first aircraft's bought paint is recorded and shown on the stand at the next visit.
+        var shop = menu.Garage!.AddComponent(new textureCustomization
+        {
+            GamePlay_Plane = models,
+            GamePlay_P1_Material = paintMaterials[0],
+        });
         for (var i = 0; i < count; i++)
         {
             var plane = i;
@@ -204,10 +234,10 @@ public static partial class MenuScene
                         case 2: menu.Texture3(); break;
                         default: menu.Texture4(); break;
                     }
-                    TintModel(models[plane], Paints[paint]);
+                    Paint(models[plane], paintMaterials[plane][paint]);
                 });
             }
-            Action(paints, "BuyPaintButton", "Buy paint", UiRect.Bottom, new Vector2(0f, -24f), new Vector2(280f, 90f), menu.TexturePurchase);
+            Action(paints, "BuyPaintButton", "Buy paint", UiRect.Bottom, new Vector2(0f, -24f), new Vector2(280f, 90f), () => BuyPaint(menu, shop));
             paints.SetActive(false);
             paintPanels[i] = paints;
         }
@@ -217,10 +247,38 @@ public static partial class MenuScene
 
     private static Vector4 ColourOf(Color32 c) => new(c.R / 255f, c.G / 255f, c.B / 255f, 1f);
 
-    private static void TintModel(SceneObject model, Vector4 paint)
+    private static void Paint(SceneObject model, Material paint)
     {
         var body = model.Find("Body")?.GetComponent<MeshRenderer>();
-        if (body?.Material != null) body.Material.Colour = paint;
+        if (body != null) body.Material = paint;
+    }
+
+    /// <summary>The garage's paint purchase; a paint the first aircraft got is recorded in its paint shop too.</summary>
+    private static void BuyPaint(AirMainMenuManager menu, textureCustomization shop)
+    {
+        var before = menu.Runtime.Preferences.GetInt("TotalEarnedCoins", 0);
+        menu.TexturePurchase();
+        var paint = menu.istexture1preesed ? 0 : menu.istexture2preesed ? 1 : menu.istexture3preesed ? 2 : menu.istexture4preesed ? 3 : -1;
+        var paid = paint == 0 || menu.Runtime.Preferences.GetInt("TotalEarnedCoins", 0) < before;
+        if (menu.Current_AirPlane == 0 && paint >= 0 && paid) shop.Buy_Plane1Texture(paint);
+    }
+
+    /// <summary>A camera beside the garage's own, drawn only for a photo, into a picture of its own.</summary>
+    private static GaragePhoto BuildGaragePhoto(AirMainMenuManager menu)
+    {
+        var eye = menu.cameraa!.Find("Main Camera")!;
+        var o = new SceneObject("GaragePhoto", menu.cameraa);
+        o.SetActive(false);
+        o.Transform.LocalPosition = eye.Transform.LocalPosition;
+        o.Transform.LocalRotation = eye.Transform.LocalRotation;
+        var camera = o.AddComponent(new Camera
+        {
+            FieldOfView = 50f, Near = 0.5f, Far = 400f, Clear = CameraClear.Sky,
+            Target = new RenderTarget(1600, 900, "garage photo"),
+        });
+        camera.Enabled = false;
+        var shot = o.AddComponent(new CaptureScreenshot { captureCamera = camera, fileName = "garage-photo.png" });
+        return o.AddComponent(new GaragePhoto { shot = shot });
     }
 
     // ---- Level selection ----------------------------------------------------------------------
@@ -236,7 +294,11 @@ public static partial class MenuScene
         const float w = 300f, h = 400f, gap = 34f;
         var view = new SceneObject("LevelScrollBar", panel);
         var scroll = view.AddComponent(new ScrollView { Horizontal = true, Vertical = false, Color = new Vector4(0f, 0f, 0f, 0f) });
-        scroll.Rect.Place(UiRect.Middle, new Vector2(0f, 110f), new Vector2(1700f, h + 40f));
+        // As wide as the screen allows, so a 4:3 window scrolls and a wide one shows more levels.
+        scroll.Rect.Place(UiRect.Middle, new Vector2(0f, 80f), new Vector2(0f, h + 40f));
+        scroll.Rect.AnchorMin = new Vector2(0f, 0.5f);
+        scroll.Rect.AnchorMax = new Vector2(1f, 0.5f);
+        scroll.Rect.Size = new Vector2(-120f, h + 40f);
         var content = new SceneObject("Content", view);
         var contentRect = content.AddComponent<UiRect>().Place(UiRect.Left, Vector2.Zero, new Vector2(LevelCount * (w + gap) + gap, h + 40f));
         scroll.Content = contentRect;
@@ -254,10 +316,11 @@ public static partial class MenuScene
             image.Rect.Position = new Vector2(gap + i * (w + gap) + w / 2f, 0f);
             var button = o.AddComponent(new Button { TargetImage = image });
             // Child 0 is the lock, child 1 the badge offering an ad.
-            var shade = UiKit.Icon(o, "Lock", MenuPictures.Lock, UiRect.Middle, new Vector2(0f, 40f), new Vector2(130f, 130f));
-            UiKit.Icon(o, "AdBadge", MenuPictures.AdBadge, UiRect.TopRight, new Vector2(-14f, 14f), new Vector2(84f, 84f));
-            UiKit.Title(o, "Label", "LEVEL " + Two(i + 1), 56f, UiRect.Top, new Vector2(0f, 40f), new Vector2(w, 80f));
-            var hint = UiKit.Text(o, "Hint", LevelHint(i), 30f, UiRect.Bottom, new Vector2(0f, -30f), new Vector2(w - 30f, 80f));
+            // The badge sits in the corner above the title, the lock between the title and the hint.
+            var shade = UiKit.Icon(o, "Lock", MenuPictures.Lock, UiRect.Middle, new Vector2(0f, 50f), new Vector2(120f, 120f));
+            UiKit.Icon(o, "AdBadge", MenuPictures.AdBadge, UiRect.TopRight, new Vector2(-12f, 12f), new Vector2(72f, 72f));
+            UiKit.Title(o, "Label", "LEVEL " + Two(i + 1), 56f, UiRect.Top, new Vector2(0f, 92f), new Vector2(w, 80f));
+            var hint = UiKit.Text(o, "Hint", LevelHint(i), 30f, UiRect.Bottom, new Vector2(0f, -20f), new Vector2(w - 30f, 70f));
             hint.Color = UiKit.SoftTextColour;
             shade.Owner.SetActive(false);
             button.OnClick.Add(() =>

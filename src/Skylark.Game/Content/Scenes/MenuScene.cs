@@ -60,8 +60,13 @@ public static partial class MenuScene
             musicVolume = SceneSounds.Serving(sounds).musicSource,
             garageMusicVolume = garageMusic,
         });
+        var playlist = BuildPlaylist(rt, settings, SceneSounds.Serving(sounds).musicSource);
         settings.Main.OnValueChanged.Add(_ => volumes.SetVolume());
-        settings.Music.OnValueChanged.Add(_ => volumes.SetMusicVolume());
+        settings.Music.OnValueChanged.Add(v =>
+        {
+            volumes.SetMusicVolume();
+            playlist.SetVolume(v);
+        });
         settings.Quit.OnClick.Add(() => AlertMessage.Instance?.ShowAlert_YesNo("Quit", "Leave Skylark now? Your progress is saved.", menu.Exit, null));
 
         var home = BuildHome(canvas, menu, volumes.ExitGame);
@@ -85,6 +90,50 @@ public static partial class MenuScene
         BuildAlert(overlays);
     }
 
+    /// <summary>
+    /// The playlist of the flight tracks, played from the settings in place of the menu's theme.
+    /// It belongs to the menu: flights keep their own music, so it is not kept across loads.
+    /// </summary>
+    private static VostrelMusicManager BuildPlaylist(Runtime rt, SettingsParts settings, SoundChannel menuMusic)
+    {
+        var o = new SceneObject("MusicPlayer");
+        o.AddComponent(new SoundChannel());
+        var playlist = o.AddComponent(new VostrelMusicManager
+        {
+            dontDestroyOnLoad = false,
+            loadFromResources = false,
+            volume = CustomChanges.MusicLevel(rt, MenuMusicLevel),
+        });
+        foreach (var clip in GameSounds.GamePlayBGMusicSounds) playlist.AddToPlayList(clip);
+        o.AddComponent(new MusicHandOver
+        {
+            playlist = playlist,
+            sceneMusic = menuMusic,
+            sceneLevel = MenuMusicLevel,
+            nowPlaying = settings.NowPlaying,
+            playPauseCaption = settings.PlayPause.Owner.Find("Label")!.GetComponent<Label>(),
+        });
+        settings.PreviousTrack.OnClick.Add(() =>
+        {
+            Click(static m => m.ChooseBtnSound());
+            playlist.Previous();
+        });
+        settings.PlayPause.OnClick.Add(() =>
+        {
+            Click(static m => m.ChooseBtnSound());
+            playlist.PlayPauseToggle();
+        });
+        settings.NextTrack.OnClick.Add(() =>
+        {
+            Click(static m => m.ChooseBtnSound());
+            playlist.Next();
+        });
+        return playlist;
+    }
+
+    /// <summary>The menu's music level until the player sets one.</summary>
+    public const float MenuMusicLevel = 0.5f;
+
     // ---- Small helpers ------------------------------------------------------------------------
 
     internal static void Click(Action<SoundsManager> sound) => SceneSounds.Click(sound);
@@ -100,10 +149,10 @@ public static partial class MenuScene
     }
 
     /// <summary>
-    /// How far down from the top the menu's content starts: the adaptive banner the menu shows
-    /// covers the top quarter of the screen.
+    /// How far down from the top the menu's content starts: below the adaptive banner the menu
+    /// shows, a 54 dp strip of a screen 360 dp tall (15% of the canvas's 1080 units), and a margin.
     /// </summary>
-    public const float TopClear = 290f;
+    public const float TopClear = 180f;
 
     private static Button Back(SceneObject parent, string name, Action onClick) =>
         UiKit.Button(parent, name, "Back", UiRect.TopLeft, new Vector2(40f, TopClear), new Vector2(260f, 96f), () =>
@@ -220,6 +269,26 @@ public static partial class MenuScene
     internal sealed class ShowroomPropeller : Behaviour
     {
         protected override void OnFrame() => Transform.RotateLocal(Vector3.UnitY, 90f * Clock.FrameDelta);
+    }
+
+    /// <summary>Keeps a rectangle at its width, or at the canvas's width less a margin each side where that is less.</summary>
+    internal sealed class FitToCanvasWidth : Behaviour
+    {
+        public float Width;
+        public float Margin;
+
+        protected override void OnActivate() => Fit();
+
+        protected override void OnFrame() => Fit();
+
+        private void Fit()
+        {
+            var rect = Owner.GetComponent<UiRect>();
+            var canvas = rect?.Canvas;
+            if (rect == null || canvas == null) return;
+            var w = MathF.Min(Width, canvas.ReferenceWidth - 2f * Margin);
+            if (rect.Size.X != w) rect.Size = new Vector2(w, rect.Size.Y);
+        }
     }
 
     /// <summary>Runs an action each time its object is shown.</summary>

@@ -59,18 +59,6 @@ internal static class SceneSounds
         if (live != null && !live.IsDestroyed) play(live);
     }
 
-    /// <summary>The menu's music on whichever manager serves the menu, at the menu's volume.</summary>
-    public sealed class MenuMusic : Behaviour
-    {
-        protected override void OnFirstActivate()
-        {
-            var live = SoundsManager._SoundManager;
-            if (live == null || live.IsDestroyed) return;
-            live.SetMusicVolume(CustomChanges.MusicLevel(Runtime, 0.5f));
-            live.PlayBGMainMenuMusic();
-        }
-    }
-
     private static SoundChannel Channel(SceneObject parent, string name, float volume = 1f) =>
         new SceneObject(name, parent).AddComponent(new SoundChannel { Volume = volume });
 }

@@ -1,0 +1,150 @@
+using Skylark.Engine.Core;
+using Skylark.Engine.Device;
+using Skylark.Engine.Sdk.Ads;
+using Skylark.Engine.Ui;
+using Skylark.Game.Content.Scenes;
+using Skylark.Game.Menu;
+using Skylark.Game.Tests.Flight;
+using Skylark.Game.Ui;
+
+namespace Skylark.Game.Tests.Menu;
+
+/// <summary>
+/// Every panel and dialog of the menu at 4:3, 16:9 and 21:9: its interactive widgets are on the
+/// screen, below the adaptive banner and apart from each other.
+/// </summary>
+[Collection(GameSingletons.Name)]
+public class MenuLayoutTests
+{
+    public static TheoryData<int> Widths => new() { 1440, 1920, 2520 };
+
+    private static Runtime Menu(int width, bool returning)
+    {
+        FlightFixture.ResetSingletons();
+        var rt = new Runtime(new RuntimeOptions { Device = new HeadlessDevice(width: width, height: 1080) });
+        GameSetup.Register(rt);
+        if (returning) TestKit.ReturningPlayer(rt);
+        rt.Scenes.LoadNow(GameSetup.MenuIndex);
+        rt.Frame(1f / 60f);
+        return rt;
+    }
+
+    [Theory]
+    [MemberData(nameof(Widths))]
+    public void FirstStartProfile_EachStepFits(int width)
+    {
+        using var rt = Menu(width, returning: false);
+        var faults = new List<string>();
+        LaidOut(faults, rt, "the name step", "namepanel", width);
+
+        TestKit.Click(rt, TestKit.Find(rt, "GuestButton"));
+        TestKit.Click(rt, TestKit.Find(rt, "Avatar0"));
+        rt.Frame(1f / 60f);
+        Assert.True(TestKit.Find(rt, "avatorNextBtn").ActiveInHierarchy);
+        LaidOut(faults, rt, "the avatar step", "AvatarStep", width);
+
+        TestKit.Click(rt, TestKit.Find(rt, "avatorNextBtn"));
+        TestKit.Click(rt, TestKit.Find(rt, "Country9"));
+        rt.Frame(1f / 60f);
+        Assert.True(TestKit.Find(rt, "countryNextBtn").ActiveInHierarchy);
+        LaidOut(faults, rt, "the country step", "CountryStep", width);
+        Assert.True(faults.Count == 0, string.Join("\n", faults));
+    }
+
+    [Theory]
+    [MemberData(nameof(Widths))]
+    public void EveryPanelAndDialog_Fits(int width)
+    {
+        using var rt = Menu(width, returning: true);
+        var faults = new List<string>();
+        var menu = AirMainMenuManager._instanceAirM!;
+        (int Index, string Root)[] panels =
+        [
+            (MenuScene.HomeIndex, "HomePanel"), (MenuScene.ModeIndex, "ModePanel"), (MenuScene.LevelIndex, "LevelPanel"),
+            (MenuScene.SettingsIndex, "SettingsPanel"), (MenuScene.MoreGamesIndex, "MoreGamesPanel"),
+        ];
+        foreach (var (index, root) in panels)
+        {
+            menu.OpenPanels(index);
+            rt.Frame(1f / 60f);
+            LaidOut(faults, rt, root, root, width);
+        }
+
+        // The garage with an owned aircraft (fly and paint) and a locked one (buy and unlock).
+        menu.OpenPanels(MenuScene.GarageIndex);
+        rt.Frame(1f / 60f);
+        LaidOut(faults, rt, "the garage", "GaragePanel", width);
+        // The last aircraft is scrolled into view where the screen is too narrow for the strip.
+        TestKit.Find(rt, "AircraftStripView").GetComponent<ScrollView>()!.NormalizedPosition = 1f;
+        TestKit.Click(rt, TestKit.Find(rt, "PlaneButton8"));
+        rt.Frame(1f / 60f);
+        Assert.True(TestKit.Find(rt, "Buy_Btn").ActiveInHierarchy);
+        LaidOut(faults, rt, "the garage on a locked aircraft", "GaragePanel", width);
+        TestKit.Click(rt, TestKit.Find(rt, "Buy_Btn"));
+        rt.Frame(1f / 60f);
+        LaidOut(faults, rt, "the not-enough-coins notice", "NotEnoghBtn", width);
+
+        menu.shareDialog!.Show("Fly with me: https://example.org/skylark");
+        rt.Frame(1f / 60f);
+        LaidOut(faults, rt, "the share dialog", "SharePanel", width);
+        menu.shareDialog.Close();
+
+        AlertMessage.Instance!.ShowAlert_YesNo("Quit", "Leave Skylark now? Your progress is saved.", null, null);
+        rt.Frame(1f / 60f);
+        LaidOut(faults, rt, "the quit question", "alertPanel", width);
+        Assert.True(faults.Count == 0, string.Join("\n", faults));
+    }
+
+    /// <summary>
+    /// The shown interactive widgets under the root: on the screen, below the top banner, and a visible
+    /// gap apart (a scroll view counts as one box: what it clips is scrolled into view). Every shown
+    /// text and picture that is not a full-screen backdrop also starts below the banner.
+    /// </summary>
+    private static void LaidOut(List<string> faults, Runtime rt, string state, string rootName, int width)
+    {
+        const float gap = 12f;
+        // The canvas is 1080 units tall, as is the screen here: a unit is a pixel.
+        var bannerBottom = BannerBottom(width);
+        var root = TestKit.Find(rt, rootName);
+        Assert.True(root.ActiveInHierarchy, $"{rootName} is not shown in {state}");
+
+        var boxes = new List<(string Name, Rect Rect)>();
+        var seenViews = new HashSet<ScrollView>();
+        var widgets = new List<Widget>();
+        root.GetComponentsInChildren(widgets);
+        foreach (var w in widgets)
+        {
+            if (!w.IsShown) continue;
+            var r = w.Rect.GetScreenRect();
+            if (r.Height < 1079f && r.Y < bannerBottom)
+                faults.Add($"{state} at {width}: {w.Owner.Name} {r} starts under the {bannerBottom:F0}-unit banner");
+            var view = w.Owner.GetComponentInParent<ScrollView>();
+            if (view != null && view != w)
+            {
+                if (UiSystem.IsFocusable(w) && seenViews.Add(view)) boxes.Add((view.Owner.Name, view.Rect.GetScreenRect()));
+                continue;
+            }
+            if (!UiSystem.IsFocusable(w)) continue;
+            if (w is Slider slider) r = new Rect(r.X - r.Height / 2f, r.Y, r.Width + r.Height, r.Height);
+            boxes.Add((w.Owner.Name, r));
+        }
+        Assert.True(boxes.Count > 0, $"nothing to press in {state}");
+        foreach (var (name, r) in boxes)
+            if (r.X < 0f || r.Y < 0f || r.XMax > width || r.YMax > 1080f) faults.Add($"{state} at {width}: {name} {r} is off the screen");
+        for (var i = 0; i < boxes.Count; i++)
+            for (var j = i + 1; j < boxes.Count; j++)
+            {
+                var (a, b) = (boxes[i].Rect, boxes[j].Rect);
+                var apart = a.XMax + gap <= b.X || b.XMax + gap <= a.X || a.YMax + gap <= b.Y || b.YMax + gap <= a.Y;
+                if (!apart) faults.Add($"{state} at {width}: {boxes[i].Name} {a} and {boxes[j].Name} {b} overlap or touch");
+            }
+
+    }
+
+    /// <summary>Where the menu's full-width adaptive banner ends on a window this wide and 1080 tall.</summary>
+    private static float BannerBottom(int width)
+    {
+        var scale = AdNetwork.DpScale(1080);
+        return AdSize.AnchoredAdaptiveFullWidth.Resolve(width / scale, 1080 / scale).Height * scale;
+    }
+}
