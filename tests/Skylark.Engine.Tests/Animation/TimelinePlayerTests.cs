@@ -16,6 +16,7 @@ public class TimelinePlayerTests
         public readonly SceneObject Prop;
         public readonly SceneObject Shown;
         public readonly TimelinePlayer Player;
+        public readonly Skylark.Engine.Audio.SoundChannel Channel;
         public readonly List<string> Signals = new();
         public int Ends;
 
@@ -35,6 +36,8 @@ public class TimelinePlayerTests
             timeline.Activations.Add(new ActivationTrack(Shown, 0.5f, 1.5f));
             timeline.Signals.Add(new TimelineSignal(1f, "middle"));
             timeline.Signals.Add(new TimelineSignal(2f, "last"));
+            Channel = new SceneObject("Speaker").AddComponent(new Skylark.Engine.Audio.SoundChannel());
+            timeline.Sounds.Add(new SoundCue(1f, Channel, new Skylark.Engine.Audio.AudioClip("chime", new float[4410])));
             Player = Cut.AddComponent(new TimelinePlayer { Timeline = timeline });
             Player.Signalled += Signals.Add;
             Player.Ended += () => Ends++;
@@ -57,8 +60,10 @@ public class TimelinePlayerTests
         Assert.Equal(0.7f, f.Player.Time, 3);
         Assert.True(f.Shown.ActiveSelf);
         Assert.Empty(f.Signals);
+        Assert.False(f.Channel.IsPlaying);
         f.Frames(4);
         Assert.Equal(["middle"], f.Signals);
+        Assert.True(f.Channel.IsPlaying, "the cue at 1 s plays as playback passes it");
         Assert.True(f.Shown.ActiveSelf);
         f.Frames(5);
         Assert.False(f.Shown.ActiveSelf);

@@ -99,6 +99,7 @@ public class CustomLevelTests
         using var run = new LevelRun(3, launch: new Game.Core.LaunchRequest { LevelFile = file });
         Assert.True(run.Gm.customLevel);
         Assert.Same(run.Gm.Planes[5], run.Gm.Player);
+        Assert.Equal("HOP", run.Gm.Level_NoText!.Text);
         run.StartEngine();
         run.Gm.LevelComplete();
         run.Seconds(5.2f);

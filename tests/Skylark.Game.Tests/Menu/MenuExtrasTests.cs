@@ -115,4 +115,12 @@ public class MenuExtrasTests
         var body = TestKit.Find(again.Rt, "AirPlane_Model0").Find("Body")!.GetComponent<MeshRenderer>()!;
         Assert.Equal(MenuScene.Paints[shown], body.Material!.Colour);
     }
+
+    [Fact]
+    public void ProfileCard_SaysTheStoredAge()
+    {
+        using var f = MenuFixture.Returning(p => p.SetInt("Age", 23));
+        f.Seconds(0.1f);
+        Assert.Equal("Age 23", f.Text("AgeCaption"));
+    }
 }

@@ -65,6 +65,10 @@ internal static class CutsceneBuilder
             var label = UiKit.Title(canvas, "Caption" + i.ToString(System.Globalization.CultureInfo.InvariantCulture), c.Text, 60f, UiRect.Bottom, new Vector2(0f, -150f), new Vector2(1600f, 90f));
             label.Owner.SetActive(false);
             timeline.Activations.Add(new ActivationTrack(label.Owner, c.Start, c.End));
+            // Each caption comes with a soft chime on the effects channel of the sound manager serving the scene.
+            var sounds = Audio.SoundsManager._SoundManager;
+            if (sounds != null && !sounds.IsDestroyed)
+                timeline.Sounds.Add(new SoundCue(c.Start, sounds.othersAS, Sounds.GameSounds.checkPointSound, 0.6f));
         }
         var cut = o.AddComponent(new CutSceneOnOff());
         var skip = UiKit.Button(canvas, "SkipTimelineBtn", "Skip", UiRect.BottomRight, new Vector2(-60f, -30f), new Vector2(260f, 90f), primary: false);

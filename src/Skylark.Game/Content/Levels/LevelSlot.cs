@@ -30,6 +30,8 @@ public sealed class LevelSlot : Behaviour
         var gm = GameManager.instance;
         if (gm != null && Data.Aircraft is int own && gm.customLevel) gm.customAircraft = own;
         var custom = gm != null && gm.customLevel;
+        // A level of one's own goes by its name, not by the career slot it borrows.
+        if (custom && gm!.Level_NoText != null) gm.Level_NoText.Text = Data.Name.ToUpperInvariant();
         LevelBuilder.Build(Data, Owner, Site, custom && Data.Aircraft is int a ? a : index, custom ? -1 : index);
     }
 }

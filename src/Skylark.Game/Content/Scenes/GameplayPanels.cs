@@ -144,7 +144,8 @@ internal sealed class GameplayPanels
     public void ShowFlightResult(float elapsed, float? best, bool isNewBest)
     {
         FlightTime.Text = "Time " + Clock(elapsed);
-        BestTime.Text = best is float b ? "Best " + Clock(isNewBest ? elapsed : b) + (isNewBest ? " (was " + Clock(b) + ")" : "") : "First flight of this level";
+        BestTime.Text = best is float b ? "Best " + Clock(isNewBest ? elapsed : b) + (isNewBest ? " (was " + Clock(b) + ")" : "")
+            : isNewBest ? "First flight of this level" : "A level of your own: no best time is kept";
         NewBest.Owner.SetActive(isNewBest);
     }
 

@@ -37,6 +37,9 @@ public static partial class MenuScene
         });
         profileAge.Rect.Place(UiRect.TopLeft, new Vector2(280f, 244f), new Vector2(290f, 30f));
         menu.profileAgeSlider = profileAge;
+        // The slider alone does not say the age: the caption does.
+        ageCaption.Rect.Size = new Vector2(290f, 40f);
+        card.AddComponent(new WholeNumberCaption { slider = profileAge, caption = ageCaption, prefix = "Age " });
 
         var coins = CoinBadge(home, "UserCoins", UiRect.TopRight, new Vector2(-40f, TopClear + 320f));
 

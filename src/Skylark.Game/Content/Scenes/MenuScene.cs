@@ -291,6 +291,34 @@ public static partial class MenuScene
         }
     }
 
+    /// <summary>Shows a whole-number slider's value in a caption; the texts are made once.</summary>
+    internal sealed class WholeNumberCaption : Behaviour
+    {
+        public Slider? slider;
+        public Label? caption;
+        public string prefix = "";
+
+        private string[] _texts = [];
+        private int _shown = int.MinValue;
+
+        protected override void OnFirstActivate()
+        {
+            if (slider == null) return;
+            var min = (int)MathF.Round(slider.MinValue);
+            _texts = new string[Math.Max(0, (int)MathF.Round(slider.MaxValue) - min + 1)];
+            for (var i = 0; i < _texts.Length; i++) _texts[i] = prefix + (min + i).ToString(CultureInfo.InvariantCulture);
+        }
+
+        protected override void OnFrame()
+        {
+            if (slider == null || caption == null || _texts.Length == 0) return;
+            var i = Math.Clamp((int)MathF.Round(slider.Value - slider.MinValue), 0, _texts.Length - 1);
+            if (i == _shown) return;
+            _shown = i;
+            caption.Text = _texts[i];
+        }
+    }
+
     /// <summary>Runs an action each time its object is shown.</summary>
     internal sealed class WhenShown : Behaviour
     {
