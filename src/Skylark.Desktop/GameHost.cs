@@ -46,8 +46,6 @@ internal sealed partial class GameHost : IScreenshotTaker, IDisposable
         LoadFont(_options.FontPath);
         OpenSound();
         UpdateScreenSize();
-        // While the splash and the menus run, so the first gameplay load finds its code compiled.
-        CodeWarmer.Start(typeof(Skylark.Game.GameSetup).Assembly, typeof(Runtime).Assembly, typeof(Jitter2.World).Assembly);
     }
 
     /// <summary>Runs frames until the game quits, the window closes, the script ends or the time is up.</summary>
@@ -79,6 +77,9 @@ internal sealed partial class GameHost : IScreenshotTaker, IDisposable
             _rt.Frame(dt);
             PumpSound();
             DrawFrame();
+            // Once the first frame is up, while the splash and the menus run, so the first
+            // gameplay load finds its code compiled.
+            if (!_presented) CodeWarmer.Start(typeof(Skylark.Game.GameSetup).Assembly, typeof(Runtime).Assembly, typeof(Jitter2.World).Assembly);
 
             var now = watch.Elapsed;
             dt = (float)(now - last).TotalSeconds;

@@ -193,6 +193,7 @@ internal sealed partial class GameHost
             var dest = rect;
             var src = new Rect(0, 0, image.Picture?.Width ?? 1, image.Picture?.Height ?? 1);
             if (texture != null && image.PreserveAspect) dest = FitRatio(rect, src.Width / src.Height);
+            else if (texture != null && image.Cover && dest.Height > 0f) src = FitRatio(src, dest.Width / dest.Height);
 
             var radial = image.Fill == FillMethod.Radial && amount < 1f;
             // Pictures and sweeps are clipped to the rounded shape by the shader; plain fills have the geometry.
@@ -575,10 +576,10 @@ internal sealed partial class GameHost
         var centre = r.Centre;
         Raylib.DrawCircleV(centre, radius, ToColor(stick.BaseColor * stick.Color));
         Raylib.DrawCircleLinesV(centre, radius, ToColor(new Vector4(1f, 1f, 1f, 0.5f) * stick.Color));
-        Raylib.DrawCircleV(centre + stick.KnobOffset * scale, radius * 0.45f, ToColor(stick.KnobColor * stick.Color));
+        Raylib.DrawCircleV(centre + stick.KnobOffset * scale, radius * stick.KnobSize, ToColor(stick.KnobColor * stick.Color));
         _load.Circle(centre, radius, ToColor(stick.BaseColor * stick.Color));
         _load.Shape("circle-outline", new Rect(centre.X - radius, centre.Y - radius, radius * 2f, radius * 2f), 1f, 1f, ToColor(new Vector4(1f, 1f, 1f, 0.5f) * stick.Color));
-        _load.Circle(centre + stick.KnobOffset * scale, radius * 0.45f, ToColor(stick.KnobColor * stick.Color));
+        _load.Circle(centre + stick.KnobOffset * scale, radius * stick.KnobSize, ToColor(stick.KnobColor * stick.Color));
     }
 
     // ---- Conversions -----------------------------------------------------------------------

@@ -16,6 +16,9 @@ internal sealed partial class GameHost
     private float _fontSpacingRatio;
     private string? _fontPath;
 
+    // Asked for while the window opens: starting fontconfig takes a good part of the font's load.
+    private readonly Task<string?> _systemSans = Task.Run(FontconfigSans);
+
     private static readonly string[] FallbackFontPaths =
     {
         "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf",
@@ -84,7 +87,7 @@ internal sealed partial class GameHost
     private void LoadFont(string? chosen)
     {
         var codepoints = FontCodepoints();
-        foreach (var path in FontCandidates(chosen, FontconfigSans))
+        foreach (var path in FontCandidates(chosen, () => _systemSans.Result))
         {
             if (!IsLoadableFontFile(path))
             {

@@ -9,7 +9,8 @@ namespace Skylark.Desktop.World3D;
 /// surfaces, alpha for see-through ones, and the sky gradient by direction. One GLSL source is
 /// compiled into a program per case (kind, alpha handling, fog mode), made when first needed, so
 /// no fragment branches on what a surface is, only cut-out pictures carry a discard, and the light
-/// is worked out per vertex. Uniforms are sent only when their value changes.
+/// is worked out per vertex. Nothing compiles before the first surface is drawn, so a scene without
+/// a camera (the splash) starts without waiting for it. Uniforms are sent only when their value changes.
 /// </summary>
 internal sealed unsafe class LitShader : IDisposable
 {
@@ -146,7 +147,7 @@ internal sealed unsafe class LitShader : IDisposable
     }
 
     private readonly Dictionary<int, Program> _programs = new();
-    private Program _current;
+    private Program? _current;
 
     // The frame's values, sent to each program the first time it draws in the frame.
     private int _frame;
@@ -155,14 +156,8 @@ internal sealed unsafe class LitShader : IDisposable
     private int _fogMode;
     private Vector4 _fogColour, _skyTop, _skyHorizon, _skyGround;
 
-    public LitShader()
-    {
-        // Compile the common case now, so a driver without OpenGL 3.3 is found at start.
-        _current = ProgramFor(0, Alpha.Opaque, 0);
-    }
-
-    /// <summary>The program chosen by the last <see cref="SetSurface"/>.</summary>
-    public Shader Shader => _current.Shader;
+    /// <summary>The program chosen by the last <see cref="SetSurface"/>; none before the first.</summary>
+    public Shader Shader => _current?.Shader ?? default;
 
     /// <summary>Programs compiled so far.</summary>
     public int Programs => _programs.Count;
@@ -242,6 +237,7 @@ internal sealed unsafe class LitShader : IDisposable
     /// </summary>
     public void SetBatchState(Vector4 colour)
     {
+        if (_current == null) return;
         Raylib.SetShaderValueMatrix(_current.Shader, _current.MatModel, Matrix4x4.Identity);
         Raylib.SetShaderValueMatrix(_current.Shader, _current.MatNormal, Matrix4x4.Identity);
         Set(_current, _current.ColDiffuse, colour);

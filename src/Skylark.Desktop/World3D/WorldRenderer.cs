@@ -49,7 +49,6 @@ internal sealed unsafe class WorldRenderer : IRenderHost, IDisposable
         _scene = RenderScene.Of(runtime);
         _shader = new LitShader();
         _material = Raylib.LoadMaterialDefault();
-        _material.Shader = _shader.Shader;
         _white = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
     }
 

@@ -27,6 +27,12 @@ public sealed class Image : Widget
 
     public bool PreserveAspect;
 
+    /// <summary>
+    /// Fills the whole rectangle keeping the picture's proportions: what does not fit is cut off
+    /// evenly on two sides (for backdrops, whose sun must stay round on any screen).
+    /// </summary>
+    public bool Cover;
+
     /// <summary>Outline thickness in reference units; 0 none.</summary>
     public float Outline;
     public Vector4 OutlineColor = new(0, 0, 0, 0.6f);
@@ -451,6 +457,9 @@ public sealed class Joystick : Widget, IPointerTarget
 
     /// <summary>How far the knob may travel, as a fraction of the base's half size.</summary>
     public float HandleRange = 1f;
+
+    /// <summary>The knob's radius as a fraction of the base's.</summary>
+    public float KnobSize = 0.45f;
 
     /// <summary>Deflections below this read as zero.</summary>
     public float DeadZone;

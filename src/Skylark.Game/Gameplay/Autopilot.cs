@@ -1,6 +1,5 @@
 using System.Numerics;
 using Skylark.Engine.Core;
-using Skylark.Engine.Input;
 using Skylark.Engine.Ui;
 using Skylark.Game.Content.Levels;
 using Skylark.Game.Flight;
@@ -15,7 +14,7 @@ namespace Skylark.Game.Gameplay;
 /// </summary>
 public sealed class Autopilot : Behaviour
 {
-    // Pointers of our own, clear of the mouse and of scripted ones.
+    // Pointers of our own, clear of the mouse and of scripted ones; a finger each, as a player's hands.
     private const int EngineFinger = 7100;
     private const int ThrottleFinger = 7101;
     private const int StickFinger = 7102;
@@ -23,7 +22,7 @@ public sealed class Autopilot : Behaviour
     /// <summary>Steepest bank it asks for, in degrees.</summary>
     public float maxBank = 45f;
 
-    /// <summary>Bank per radian of heading still to turn.</summary>
+    /// <summary>Degrees of bank it asks for each degree of heading still to turn.</summary>
     public float bankPerHeading = 1.6f;
 
     /// <summary>Climb and dive limits of the flight path it asks for, in degrees.</summary>
@@ -37,7 +36,7 @@ public sealed class Autopilot : Behaviour
     public float rotateSpeed = 55f;
 
     /// <summary>How often it writes where it is heading, in seconds.</summary>
-    public float TraceSeconds = 2f;
+    public float traceSeconds = 2f;
 
     private enum Phase { WaitingForStart, StartingEngine, ReleasingEngine, SettingThrottle, Flying, Done }
 
@@ -204,7 +203,7 @@ public sealed class Autopilot : Behaviour
         var bankLimit = clearance < 40f ? maxBank * 0.55f : maxBank;
         bank = Math.Clamp(bank, -bankLimit, bankLimit);
 
-        if (Clock.Time - _lastSteerLog > TraceSeconds)
+        if (Clock.Time - _lastSteerLog > traceSeconds)
         {
             _lastSteerLog = Clock.Time;
             Log.Line(string.Create(System.Globalization.CultureInfo.InvariantCulture,

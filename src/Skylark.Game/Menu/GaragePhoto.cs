@@ -1,4 +1,5 @@
 using Skylark.Engine.Core;
+using Skylark.Engine.Rendering;
 using Skylark.Game.Ui;
 
 namespace Skylark.Game.Menu;
@@ -12,8 +13,12 @@ public sealed class GaragePhoto : Behaviour
 {
     public CaptureScreenshot? shot;
 
+    /// <summary>Size of the photo in pixels; its picture is made at the first photo, not with the menu.</summary>
+    public int width = 1600, height = 900;
+
     public void Take()
     {
+        if (shot?.captureCamera is { Target: null } camera) camera.Target = new RenderTarget(width, height, "garage photo");
         if (!Owner.ActiveSelf)
         {
             // The capture, then this behaviour's report, run at the start of the next frame.

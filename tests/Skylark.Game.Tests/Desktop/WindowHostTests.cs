@@ -265,6 +265,54 @@ public class WindowHostTests
         }
     }
 
+    // A 16:9 backdrop on a 4:3 screen keeps its proportions: its sides are cut off, not squeezed
+    // in (a stretched sky turns its sun into an egg). Its edge columns are marked to show which.
+    [NeedsDisplayFact]
+    public void Window_ACoverImage_KeepsItsProportionsOnAnotherShape()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "skylark-cover-" + Guid.NewGuid().ToString("N"));
+        var shot = Path.Combine(folder, "cover.png");
+        var device = new WindowDevice(folder, 960, 720);
+        using var rt = new Runtime(new RuntimeOptions { Device = device });
+        rt.Scenes.Register(0, "cover", _ =>
+        {
+            var sky = new Picture(16, 9, "marked sky") { Smooth = false };
+            for (var y = 0; y < 9; y++)
+                for (var x = 0; x < 16; x++)
+                    sky.SetPixel(x, y, x is 0 or 15 ? new Color32(40, 200, 60) : new Color32(90, 90, 90));
+            sky.Touch();
+            var canvas = new SceneObject("Canvas");
+            canvas.AddComponent<Canvas>();
+            var image = new SceneObject("Backdrop", canvas).AddComponent(new Image { Picture = sky, Cover = true });
+            image.Rect.Stretch();
+        });
+        try
+        {
+            using (var host = new GameHost(rt, device, new HostOptions { Width = 960, Height = 720 }))
+            {
+                host.Open();
+                rt.Scenes.LoadNow(0);
+                host.Run(new ScenarioRunner(rt, ScenarioScript.Parse($"0.1 screenshot {shot}\n0.1 quit\n", "cover.txt"), host), seconds: 10f);
+            }
+            var image = Raylib.LoadImage(shot);
+            try
+            {
+                var grey = Engine.Ui.Widget.Rgba(90, 90, 90);
+                AssertColour(grey, PixelAt(image, new Vector2(3, 360)), "the left edge (the marked column is cut off)");
+                AssertColour(grey, PixelAt(image, new Vector2(956, 360)), "the right edge");
+                AssertColour(grey, PixelAt(image, new Vector2(480, 360)), "the middle");
+            }
+            finally
+            {
+                Raylib.UnloadImage(image);
+            }
+        }
+        finally
+        {
+            if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
+        }
+    }
+
     [NeedsDisplayFact]
     public void Window_DrawsTheCanvasAndSavesAScreenshot()
     {

@@ -277,7 +277,6 @@ public static partial class MenuScene
         var camera = o.AddComponent(new Camera
         {
             FieldOfView = 50f, Near = 0.5f, Far = 400f, Clear = CameraClear.Sky,
-            Target = new RenderTarget(1600, 900, "garage photo"),
         });
         camera.Enabled = false;
         var shot = o.AddComponent(new CaptureScreenshot { captureCamera = camera, fileName = "garage-photo.png" });

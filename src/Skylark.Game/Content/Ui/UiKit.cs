@@ -41,7 +41,7 @@ public static class UiKit
     public static Image Backdrop(SceneObject parent, string name, Picture picture)
     {
         var o = new SceneObject(name, parent);
-        var image = o.AddComponent(new Image { Picture = picture, CatchesPointer = false });
+        var image = o.AddComponent(new Image { Picture = picture, CatchesPointer = false, Cover = true });
         image.Rect.Stretch();
         return image;
     }
