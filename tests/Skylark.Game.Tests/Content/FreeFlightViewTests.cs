@@ -20,7 +20,8 @@ public class FreeFlightViewTests(ITestOutputHelper output)
     private static Runtime FreeFlight(int aircraft, int width = 1920, int height = 1080, bool ads = false)
     {
         FlightFixture.ResetSingletons();
-        var rt = new Runtime(new RuntimeOptions { Device = new HeadlessDevice(width: width, height: height) });
+        // The ad layer stores the consent answer: in a folder of this run's own, never the shared default one.
+        var rt = new Runtime(new RuntimeOptions { Device = new HeadlessDevice(ads ? AdsDataFolder : null, width, height) });
         rt.Preferences.SetInt("modenum", 1);
         rt.Preferences.SetInt("AirPlane", aircraft);
         if (ads)
@@ -35,6 +36,8 @@ public class FreeFlightViewTests(ITestOutputHelper output)
         rt.Frame(1f / 60f);
         return rt;
     }
+
+    private static readonly string AdsDataFolder = Directory.CreateTempSubdirectory("skylark-hud-tests-").FullName;
 
     private static void StartEngine(Runtime rt)
     {
