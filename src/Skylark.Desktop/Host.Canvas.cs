@@ -576,10 +576,10 @@ internal sealed partial class GameHost
         var centre = r.Centre;
         Raylib.DrawCircleV(centre, radius, ToColor(stick.BaseColor * stick.Color));
         Raylib.DrawCircleLinesV(centre, radius, ToColor(new Vector4(1f, 1f, 1f, 0.5f) * stick.Color));
-        Raylib.DrawCircleV(centre + stick.KnobOffset * scale, radius * 0.45f, ToColor(stick.KnobColor * stick.Color));
+        Raylib.DrawCircleV(centre + stick.KnobOffset * scale, radius * stick.KnobSize, ToColor(stick.KnobColor * stick.Color));
         _load.Circle(centre, radius, ToColor(stick.BaseColor * stick.Color));
         _load.Shape("circle-outline", new Rect(centre.X - radius, centre.Y - radius, radius * 2f, radius * 2f), 1f, 1f, ToColor(new Vector4(1f, 1f, 1f, 0.5f) * stick.Color));
-        _load.Circle(centre + stick.KnobOffset * scale, radius * 0.45f, ToColor(stick.KnobColor * stick.Color));
+        _load.Circle(centre + stick.KnobOffset * scale, radius * stick.KnobSize, ToColor(stick.KnobColor * stick.Color));
     }
 
     // ---- Conversions -----------------------------------------------------------------------

@@ -116,6 +116,10 @@ public sealed class MeshCollider : Collider
 {
     private Vector3[] _vertices = Array.Empty<Vector3>();
     private int[] _indices = Array.Empty<int>();
+    // The library's mesh (its edge table takes a while for tens of thousands of triangles) is made
+    // on a worker as soon as the mesh is set, so attaching it only has to make the triangles.
+    private Task<TriangleMesh>? _prepared;
+    private Vector3 _preparedCentre;
 
     /// <summary>Replaces the mesh. Indices come in threes, each within the vertex array.</summary>
     public void SetMesh(Vector3[] vertices, int[] indices)
@@ -131,7 +135,24 @@ public sealed class MeshCollider : Collider
                 throw new ArgumentException($"Vertex {i} is not finite.", nameof(vertices));
         _vertices = (Vector3[])vertices.Clone();
         _indices = (int[])indices.Clone();
+        Prepare();
         ShapeChanged();
+    }
+
+    private void Prepare()
+    {
+        var (v, ix, centre) = (_vertices, _indices, Centre);
+        _preparedCentre = centre;
+        _prepared = ix.Length == 0 ? null : Task.Run(() => MakeMesh(v, ix, Vector3.Zero, Quaternion.Identity, centre));
+    }
+
+    private static TriangleMesh MakeMesh(Vector3[] vertices, int[] indices, Vector3 offset, Quaternion rotation, Vector3 centre)
+    {
+        var verts = new JVector[vertices.Length];
+        for (var i = 0; i < verts.Length; i++)
+            verts[i] = (offset + Vector3.Transform(vertices[i] + centre, rotation)).ToJ();
+        // Degenerate triangles have no normal; leave them out rather than fail the whole mesh.
+        return new TriangleMesh(verts, indices, true);
     }
 
     public int TriangleCount => _indices.Length / 3;
@@ -141,11 +162,9 @@ public sealed class MeshCollider : Collider
     internal override void BuildShapes(List<RigidBodyShape> into, Vector3 offset, Quaternion rotation)
     {
         if (_indices.Length == 0) return;
-        var verts = new JVector[_vertices.Length];
-        for (var i = 0; i < verts.Length; i++)
-            verts[i] = (offset + Vector3.Transform(_vertices[i] + Centre, rotation)).ToJ();
-        // Degenerate triangles have no normal; leave them out rather than fail the whole mesh.
-        var mesh = new TriangleMesh(verts, _indices, true);
+        var mesh = _prepared != null && offset == Vector3.Zero && rotation == Quaternion.Identity && _preparedCentre == Centre
+            ? _prepared.GetAwaiter().GetResult()
+            : MakeMesh(_vertices, _indices, offset, rotation, Centre);
         into.AddRange(TriangleShape.CreateAllShapes(mesh));
     }
 }

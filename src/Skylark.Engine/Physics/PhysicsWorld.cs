@@ -303,6 +303,7 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
         }
         c.AttachedBody = host;
         c.Shapes.AddRange(_shapeScratch);
+        _shapeOwners.EnsureCapacity(_shapeOwners.Count + _shapeScratch.Count);
         foreach (var s in _shapeScratch) _shapeOwners[s.ShapeId] = c;
         _shapeScratch.Clear();
     }

@@ -458,6 +458,9 @@ public sealed class Joystick : Widget, IPointerTarget
     /// <summary>How far the knob may travel, as a fraction of the base's half size.</summary>
     public float HandleRange = 1f;
 
+    /// <summary>The knob's radius as a fraction of the base's.</summary>
+    public float KnobSize = 0.45f;
+
     /// <summary>Deflections below this read as zero.</summary>
     public float DeadZone;
 

@@ -69,19 +69,20 @@ internal sealed class GameplayHud
         var readouts = Readouts(plane);
         var gauge = BuildAltitudeGauge(plane);
         BuildTakeOffHint(plane);
-        // Narrow enough to keep clear of the readouts panel on a 4:3 screen.
-        var caption = UiKit.Title(plane, "Level_NoText", "", 56f, UiRect.Top, new Vector2(0f, 20f), new Vector2(440f, 64f));
-        var time = UiKit.Text(plane, "TimeText", "00:00", 48f, UiRect.Top, new Vector2(0f, 100f), new Vector2(400f, 56f));
+        // Under the top-corner banners, which span the whole top edge up to 16:9; narrow enough to
+        // keep clear of the readouts panel and the Fly again button on a 4:3 screen.
+        var caption = UiKit.Title(plane, "Level_NoText", "", 56f, UiRect.Top, new Vector2(0f, BelowBanners), new Vector2(400f, 64f));
+        var time = UiKit.Text(plane, "TimeText", "00:00", 48f, UiRect.Top, new Vector2(0f, BelowBanners + 76f), new Vector2(400f, 56f));
         time.Bold = true;
         // The right column, top to bottom: readouts, these buttons, then the stick (or the throttle in
         // the other layout) along the bottom edge; the altitude gauge runs down the edge beside them.
-        var buttons = UiKit.Group(plane, "HudButtons", UiRect.TopRight, new Vector2(-116f, 370f), new Vector2(200f, 256f));
-        var layout = UiKit.Button(buttons, "ChangeControlBtn", "Layout", UiRect.Top, Vector2.Zero, new Vector2(200f, 76f), primary: false);
-        var camera = UiKit.Button(buttons, "CameraViewBtn", "View", UiRect.Top, new Vector2(0f, 90f), new Vector2(200f, 76f), primary: false);
-        var seatBelt = UiKit.Button(buttons, "seatBeltBtn", "Seat belt", UiRect.Top, new Vector2(0f, 180f), new Vector2(200f, 76f), primary: false);
+        var buttons = UiKit.Group(plane, "HudButtons", UiRect.TopRight, new Vector2(-116f, HudButtonsTop), new Vector2(200f, 228f));
+        var layout = UiKit.Button(buttons, "ChangeControlBtn", "Layout", UiRect.Top, Vector2.Zero, new Vector2(200f, 68f), primary: false);
+        var camera = UiKit.Button(buttons, "CameraViewBtn", "View", UiRect.Top, new Vector2(0f, 80f), new Vector2(200f, 68f), primary: false);
+        var seatBelt = UiKit.Button(buttons, "seatBeltBtn", "Seat belt", UiRect.Top, new Vector2(0f, 160f), new Vector2(200f, 68f), primary: false);
         // Only one of the two scheme marks shows at a time, so they share the spot beside the layout button.
-        var joystickMark = UiKit.Icon(buttons, "SlectedImage0", Logo, UiRect.TopLeft, new Vector2(-70f, 10f), new Vector2(56f, 56f)).Owner;
-        var arrowMark = UiKit.Icon(buttons, "SlectedImage1", Propeller, UiRect.TopLeft, new Vector2(-70f, 10f), new Vector2(56f, 56f)).Owner;
+        var joystickMark = UiKit.Icon(buttons, "SlectedImage0", Logo, UiRect.TopLeft, new Vector2(-70f, 6f), new Vector2(56f, 56f)).Owner;
+        var arrowMark = UiKit.Icon(buttons, "SlectedImage1", Propeller, UiRect.TopLeft, new Vector2(-70f, 6f), new Vector2(56f, 56f)).Owner;
         // The HUD's buttons share the keys with the flight: Tab reaches them, the arrows still steer.
         plane.AddComponent(new FocusScope { Shared = true });
         plane.SetActive(false);
@@ -105,6 +106,7 @@ internal sealed class GameplayHud
         var outcome = GameplayPanels.Build(top);
         var (pauseBtn, boostBtn, repositionBtn) = FlightButtons(plane);
         var arrow = WaypointArrow.Build(navigation);
+        arrow.TopClear = BelowBanners + 76f + 56f + 12f;
 
         var (homeLoading, homePath, homeFigure) = UiKit.LoadingScreen(top, "LoadingPanel", "Heading home");
         homeLoading.AddComponent(new LoadingPanel { path = homePath, loadingNumber = homeFigure });
@@ -172,7 +174,8 @@ internal sealed class GameplayHud
         var leftThrottle = Anchor(canvas, "leftSpeedSliderPos", UiRect.BottomLeft, ThrottleLeft);
 
         var stickObject = new SceneObject("joyStick", canvas);
-        var stick = stickObject.AddComponent(new Joystick { DeadZone = 0.08f });
+        // The knob's edge meets the ring at full deflection, so the knob never covers its neighbours.
+        var stick = stickObject.AddComponent(new Joystick { DeadZone = 0.08f, HandleRange = 0.55f });
         stick.Rect.Place(UiRect.BottomRight, StickRight, new Vector2(300f, 300f));
 
         var throttleObject = new SceneObject("speedSlider", canvas);
@@ -187,7 +190,7 @@ internal sealed class GameplayHud
         // The round handle reaches half the slider's width past either end of its track. The track is
         // short enough that at full power the handle stays clear of the HUD buttons above it in the
         // other layout, and stands high enough that at idle it stays clear of its caption below.
-        throttle.Rect.Place(UiRect.BottomLeft, ThrottleLeft, new Vector2(ThrottleWidth, 270f));
+        throttle.Rect.Place(UiRect.BottomLeft, ThrottleLeft, new Vector2(ThrottleWidth, 240f));
         UiKit.Text(throttleObject, "ThrottleCaption", "Throttle", 32f, UiRect.Bottom, new Vector2(0f, ThrottleWidth * 0.5f + 55f), new Vector2(240f, 40f)).Color = UiKit.SoftTextColour;
         return (stick, throttle, [leftThrottle, rightThrottle, leftStick, rightStick]);
     }
@@ -198,6 +201,15 @@ internal sealed class GameplayHud
     private static readonly Vector2 ThrottleRight = new(-160f, -120f);
     private static readonly Vector2 ThrottleLeft = new(160f, -120f);
 
+    /// <summary>
+    /// The top of the room under the two top-corner banners the scene shows: they are 150 units
+    /// high (50 dp) whatever the window, and meet across the top edge on a 16:9 screen or narrower.
+    /// </summary>
+    private const float BelowBanners = 166f;
+
+    private const float ReadoutsHeight = 248f;
+    private const float HudButtonsTop = BelowBanners + ReadoutsHeight + 14f;
+
     private static Transform Anchor(SceneObject canvas, string name, Vector2 anchor, Vector2 position)
     {
         var o = new SceneObject(name, canvas);
@@ -207,12 +219,12 @@ internal sealed class GameplayHud
 
     private static FlightHud Readouts(SceneObject canvas)
     {
-        var box = UiKit.Panel(canvas, "Readouts", UiRect.TopRight, new Vector2(-40f, 40f), new Vector2(420f, 300f));
+        var box = UiKit.Panel(canvas, "Readouts", UiRect.TopRight, new Vector2(-40f, BelowBanners), new Vector2(420f, ReadoutsHeight));
         Label Row(string caption, string name, int row)
         {
-            var y = 24f + row * 66f;
-            UiKit.Text(box, name + "Caption", caption, 36f, UiRect.TopLeft, new Vector2(24f, y), new Vector2(200f, 56f), TextAnchor.MiddleLeft).Color = UiKit.SoftTextColour;
-            var value = UiKit.Text(box, name, "0", 40f, UiRect.TopRight, new Vector2(-24f, y), new Vector2(180f, 56f), TextAnchor.MiddleRight);
+            var y = 16f + row * 54f;
+            UiKit.Text(box, name + "Caption", caption, 36f, UiRect.TopLeft, new Vector2(24f, y), new Vector2(200f, 54f), TextAnchor.MiddleLeft).Color = UiKit.SoftTextColour;
+            var value = UiKit.Text(box, name, "0", 40f, UiRect.TopRight, new Vector2(-24f, y), new Vector2(180f, 54f), TextAnchor.MiddleRight);
             value.Bold = true;
             // A figure never breaks across lines: a long one (seven figures of altitude) reaches
             // left into the room the caption leaves.
@@ -249,8 +261,9 @@ internal sealed class GameplayHud
             Interactable = false,
             FillColor = new Vector4(0.45f, 0.8f, 1f, 1f),
         });
-        // Low enough that its top figure keeps clear of the readouts panel above.
-        gauge.Rect.Place(UiRect.Right, new Vector2(-40f, 90f), new Vector2(36f, 420f));
+        // Low enough that its top figure keeps clear of the readouts panel above; it runs down the
+        // edge beside the HUD buttons and the stick, clear of the stick's knob.
+        gauge.Rect.Place(UiRect.TopRight, new Vector2(-40f, BelowBanners + ReadoutsHeight + 76f), new Vector2(36f, 400f));
         // The scale's ends clear the handle at either end of its travel (half the gauge's width past
         // its end); the caption sits under the bottom one.
         var top = AltitudeGaugeTop.ToString(System.Globalization.CultureInfo.InvariantCulture);
@@ -266,10 +279,11 @@ internal sealed class GameplayHud
     /// <summary>Above the aircraft, shown only while it is fast enough to lift off and still on its wheels.</summary>
     private static void BuildTakeOffHint(SceneObject canvas)
     {
-        // On a panel of its own: over the runway and the sky the text alone is hard to read.
-        var hint = UiKit.Panel(canvas, "TakeOffHint", UiRect.Middle, new Vector2(0f, -120f), new Vector2(640f, 110f));
-        UiKit.Title(hint, "TakeOffHintTitle", "Pull up to take off", 44f, UiRect.Top, new Vector2(0f, 6f), new Vector2(640f, 56f)).Color = UiKit.Accent;
-        UiKit.Text(hint, "TakeOffHintKeys", "Stick back, Down or S, or gamepad stick back", 28f, UiRect.Bottom, new Vector2(0f, -8f), new Vector2(640f, 40f));
+        // On a panel of its own: over the runway and the sky the text alone is hard to read. Under
+        // the aircraft, where on a 4:3 screen it keeps clear of the readouts and the stick.
+        var hint = UiKit.Panel(canvas, "TakeOffHint", UiRect.Middle, new Vector2(0f, 143f), new Vector2(560f, 110f));
+        UiKit.Title(hint, "TakeOffHintTitle", "Pull up to take off", 44f, UiRect.Top, new Vector2(0f, 6f), new Vector2(560f, 56f)).Color = UiKit.Accent;
+        UiKit.Text(hint, "TakeOffHintKeys", "Stick back, Down or S, or gamepad stick back", 28f, UiRect.Bottom, new Vector2(0f, -8f), new Vector2(560f, 40f));
         hint.SetActive(false);
         new SceneObject("TakeOffHintSwitch", canvas).AddComponent(new TakeOffHint { Hint = hint });
     }
