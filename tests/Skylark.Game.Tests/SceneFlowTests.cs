@@ -24,6 +24,7 @@ public class SceneFlowTests
             return rt.Scenes.ActiveBuildIndex == 1;
         });
 
+        Assert.Equal("", TestKit.Errors(rt));
         Assert.Equal(loadFrame, loadedAt);
         Assert.Equal("100%", shown[^1]);
         Assert.Equal(lastFigure, shown[^2]);
