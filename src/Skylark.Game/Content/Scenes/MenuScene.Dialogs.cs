@@ -255,13 +255,13 @@ public static partial class MenuScene
         });
         menu.flags = MenuPictures.Flags;
 
-        var age = UiKit.Slider(countryStep, "ageSlider", "Age", UiRect.Top, new Vector2(-80f, 490f), width: 700f, value: 20f);
+        var age = UiKit.Slider(countryStep, "ageSlider", "Age", UiRect.Top, new Vector2(-80f, 490f), width: 700f, value: AirMainMenuManager.StartingAge);
         age.MinValue = 12f;
         age.MaxValue = 25f;
         age.WholeNumbers = true;
-        age.SetValueWithoutNotify(20f);
+        age.SetValueWithoutNotify(AirMainMenuManager.StartingAge);
         menu.ageSlider = age;
-        menu.ageText = UiKit.Text(countryStep, "ageText", "20", 56f, UiRect.Top, new Vector2(390f, 530f), new Vector2(160f, 80f));
+        menu.ageText = UiKit.Text(countryStep, "ageText", AirMainMenuManager.StartingAge.ToString(CultureInfo.InvariantCulture), 56f, UiRect.Top, new Vector2(390f, 530f), new Vector2(160f, 80f));
         menu.ageText.Bold = true;
         menu.countryNextBtn = UiKit.Button(countryStep, "countryNextBtn", "Start flying", UiRect.Bottom, new Vector2(0f, -30f), new Vector2(460f, UiKit.ButtonHeight), () =>
         {
