@@ -30,21 +30,42 @@ internal static partial class DisplayCheck
         return DisplayState.Ready;
     }
 
-    /// <summary>The environment check, then a real connection attempt to the X display.</summary>
+    /// <summary>How long a display that refuses connections is given before it counts as unreachable.</summary>
+    internal static readonly TimeSpan ConnectPatience = TimeSpan.FromSeconds(2);
+
+    private static readonly Lock Gate = new();
+    private static IntPtr _held;
+
+    /// <summary>
+    /// The environment check, then a real connection to the X display, which stays open for the
+    /// life of the process: an X server left without clients resets itself and drops connections
+    /// that arrive meanwhile, so closing the probe's connection could make the window's fail.
+    /// </summary>
     public static DisplayState Probe()
     {
         var state = FromEnvironment(Environment.GetEnvironmentVariable);
         if (state != DisplayState.Ready || (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD())) return state;
-        try
+        lock (Gate)
         {
-            var display = XOpenDisplay(IntPtr.Zero);
-            if (display == IntPtr.Zero) return DisplayState.Unreachable;
-            _ = XCloseDisplay(display);
-            return DisplayState.Ready;
-        }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
-        {
-            return DisplayState.Unreachable;
+            if (_held != IntPtr.Zero) return DisplayState.Ready;
+            try
+            {
+                // A server that is resetting (its last other client just left) refuses for a moment.
+                var waited = System.Diagnostics.Stopwatch.StartNew();
+                var display = XOpenDisplay(IntPtr.Zero);
+                while (display == IntPtr.Zero && waited.Elapsed < ConnectPatience)
+                {
+                    Thread.Sleep(100);
+                    display = XOpenDisplay(IntPtr.Zero);
+                }
+                if (display == IntPtr.Zero) return DisplayState.Unreachable;
+                _held = display;
+                return DisplayState.Ready;
+            }
+            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+            {
+                return DisplayState.Unreachable;
+            }
         }
     }
 
@@ -58,7 +79,4 @@ internal static partial class DisplayCheck
 
     [LibraryImport("libX11.so.6")]
     private static partial IntPtr XOpenDisplay(IntPtr name);
-
-    [LibraryImport("libX11.so.6")]
-    private static partial int XCloseDisplay(IntPtr display);
 }

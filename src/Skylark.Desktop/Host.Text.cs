@@ -53,7 +53,7 @@ internal sealed partial class GameHost
     }
 
     private static bool IsLoadableFontFile(string path) =>
-        File.Exists(path) && (path.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) || path.EndsWith(".otf", StringComparison.OrdinalIgnoreCase));
+        (path.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) || path.EndsWith(".otf", StringComparison.OrdinalIgnoreCase)) && FontFileCheck.IsUsableFile(path);
 
     /// <summary>
     /// The window library answers a file it cannot read with its own built-in font, so success

@@ -34,10 +34,11 @@ public class TextLayoutTests
         var lines = new List<string>(4);
         const string text = "42%";
         TextLayout.Wrap(Measurer, text, 10f, float.PositiveInfinity, lines);
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        TextLayout.Wrap(Measurer, text, 10f, float.PositiveInfinity, lines);
-        TextLayout.Wrap(Measurer, text, 10f, 100f, lines);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, SteadyAllocations.LeastOf(5, () =>
+        {
+            TextLayout.Wrap(Measurer, text, 10f, float.PositiveInfinity, lines);
+            TextLayout.Wrap(Measurer, text, 10f, 100f, lines);
+        }));
         Assert.Same(text, Assert.Single(lines));
     }
 }

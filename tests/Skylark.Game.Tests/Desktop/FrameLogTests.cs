@@ -49,7 +49,8 @@ public class FrameLogTests
             {
                 host.Open();
                 rt.Scenes.LoadNow(0);
-                host.Run(new ScenarioRunner(rt, ScenarioScript.Parse("0.3 quit\n", "quit.txt"), host), seconds: 10f);
+                // A frame counts at most a third of a second, so 0.7 s is four frames or more on any machine.
+                host.Run(new ScenarioRunner(rt, ScenarioScript.Parse("0.7 quit\n", "quit.txt"), host), seconds: 10f);
             }
 
             var lines = File.ReadAllLines(path);

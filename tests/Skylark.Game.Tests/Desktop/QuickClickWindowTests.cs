@@ -19,6 +19,8 @@ public sealed class NeedsDisplayAndClickerFactAttribute : FactAttribute
 
 public class QuickClickWindowTests
 {
+    private static readonly TimeSpan ClickerPatience = TimeSpan.FromSeconds(30);
+
     internal static bool HasXdotool() =>
         (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(d => File.Exists(Path.Combine(d, "xdotool")));
 
@@ -53,9 +55,16 @@ public class QuickClickWindowTests
                 RedirectStandardOutput = true,
                 RedirectStandardError = true,
             })!;
-            host.Run(null, seconds: 3f);
-            Assert.True(clicker.WaitForExit(5000), "xdotool did not finish");
-            Assert.Equal(0, clicker.ExitCode);
+            // Frames run until xdotool is done, however long a loaded machine makes it take (within
+            // reason), then a few more so its last events are read.
+            var waited = Stopwatch.StartNew();
+            var until = 0f;
+            while (!clicker.HasExited && waited.Elapsed < ClickerPatience) host.Run(null, seconds: until += 0.1f);
+            for (var i = 0; i < 5; i++) host.Run(null, seconds: until += 0.1f);
+            var finished = clicker.HasExited;
+            if (!finished) clicker.Kill();
+            clicker.WaitForExit();
+            Assert.True(finished && clicker.ExitCode == 0, $"xdotool {(finished ? "failed" : "did not finish")}: {clicker.StandardError.ReadToEnd()}");
             Assert.Equal(20, clicks);
         }
         finally

@@ -18,22 +18,10 @@ public sealed class NeedsDisplayFactAttribute : FactAttribute
     }
 }
 
-/// <summary>
-/// The display, probed once for the whole run: a display that has only just started may refuse
-/// the first connections, and a window test skipped for that would pass unseen.
-/// </summary>
+/// <summary>The display, probed once for the whole run (the probe itself waits for a display slow to answer).</summary>
 internal static class TestDisplay
 {
-    private static readonly Lazy<DisplayState> Probed = new(() =>
-    {
-        var state = DisplayCheck.Probe();
-        for (var i = 0; i < 25 && state == DisplayState.Unreachable; i++)
-        {
-            Thread.Sleep(200);
-            state = DisplayCheck.Probe();
-        }
-        return state;
-    });
+    private static readonly Lazy<DisplayState> Probed = new(DisplayCheck.Probe);
 
     public static DisplayState State => Probed.Value;
 }
@@ -328,9 +316,21 @@ public class WindowHostTests
     [NeedsDisplayFact]
     public void Window_DrawsTheCanvasAndSavesAScreenshot()
     {
-        var folder = Path.Combine(Path.GetTempPath(), "skylark-window-test");
+        // A folder of its own: runs side by side must not read each other's screenshot.
+        var folder = Directory.CreateTempSubdirectory("skylark-window-test-").FullName;
+        try
+        {
+            DrawsTheCanvasAndSavesAScreenshot(folder);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    private static void DrawsTheCanvasAndSavesAScreenshot(string folder)
+    {
         var shot = Path.Combine(folder, "canvas.png");
-        if (File.Exists(shot)) File.Delete(shot);
 
         var device = new WindowDevice(folder, 1280, 720);
         using var rt = new Runtime(new RuntimeOptions { Device = device });

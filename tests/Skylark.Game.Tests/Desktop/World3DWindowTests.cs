@@ -127,9 +127,21 @@ public class World3DWindowTests
     [NeedsDisplayFact]
     public void World_DrawsOrientedLitFoggedAndCulled()
     {
-        var folder = Path.Combine(Path.GetTempPath(), "skylark-world-test");
+        // A folder of its own: runs side by side must not read each other's screenshot.
+        var folder = Directory.CreateTempSubdirectory("skylark-world-test-").FullName;
+        try
+        {
+            DrawsOrientedLitFoggedAndCulled(folder);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    private static void DrawsOrientedLitFoggedAndCulled(string folder)
+    {
         var shot = Path.Combine(folder, "world.png");
-        if (File.Exists(shot)) File.Delete(shot);
 
         var device = new WindowDevice(folder, 1280, 720);
         using var rt = new Runtime(new RuntimeOptions { Device = device });
