@@ -37,7 +37,10 @@ internal sealed class GameplayPanels
     public required Button LevelErrorHome { get; init; }
 
     /// <summary>The paid conveniences of the pause panel, by caption; each runs behind a rewarded ad.</summary>
-    public static readonly string[] ExtraCaptions = ["Camera", "Layout", "Last waypoint", "Next track", "Pause music", "Voice on", "Voice off"];
+    public static readonly string[] ExtraCaptions =
+        ["Layout", "Stick left", "Stick right", "Camera", "Last waypoint", "Next track", "Pause music", "Voice on", "Voice off"];
+
+    private const int ExtrasPerRow = 3;
 
     private static readonly Vector2 PanelSize = new(1000f, 720f);
 
@@ -64,18 +67,18 @@ internal sealed class GameplayPanels
         var resume = UiKit.Button(pause, "ResumeButton", "Resume", UiRect.Top, new Vector2(0f, 110f), new Vector2(480f, 100f));
         var pauseRestart = UiKit.Button(pause, "RestartButton", "Fly again", UiRect.Top, new Vector2(-245f, 228f), new Vector2(440f, 88f), primary: false);
         var pauseHome = UiKit.Button(pause, "HomeButton", "Menu", UiRect.Top, new Vector2(245f, 228f), new Vector2(440f, 88f), primary: false);
-        var music = UiKit.Slider(pause, "musicSlider", "Music", UiRect.Top, new Vector2(-240f, 330f), width: 420f);
-        var sound = UiKit.Slider(pause, "soundSlider", "Sound", UiRect.Top, new Vector2(240f, 330f), width: 420f);
-        UiKit.Text(pause, "ExtrasCaption", "Extras (each after a short ad)", 34f, UiRect.Top, new Vector2(0f, 480f), new Vector2(900f, 46f)).Color = UiKit.SoftTextColour;
+        var music = UiKit.Slider(pause, "musicSlider", "Music", UiRect.Top, new Vector2(-240f, 320f), width: 420f);
+        var sound = UiKit.Slider(pause, "soundSlider", "Sound", UiRect.Top, new Vector2(240f, 320f), width: 420f);
+        UiKit.Text(pause, "ExtrasCaption", "Extras (each after a short ad)", 34f, UiRect.Top, new Vector2(0f, 452f), new Vector2(900f, 46f)).Color = UiKit.SoftTextColour;
+        // A grid, so the arrow keys move along a row and between rows as the eye expects.
         var extras = new Button[ExtraCaptions.Length];
         for (var i = 0; i < extras.Length; i++)
         {
-            var row = i / 4;
-            var col = i % 4;
-            var perRow = row == 0 ? 4 : ExtraCaptions.Length - 4;
-            var x = (col - (perRow - 1) * 0.5f) * 240f;
+            var row = i / ExtrasPerRow;
+            var col = i % ExtrasPerRow;
+            var x = (col - (ExtrasPerRow - 1) * 0.5f) * 300f;
             extras[i] = UiKit.Button(pause, "Extra" + ExtraCaptions[i].Replace(" ", "", StringComparison.Ordinal), ExtraCaptions[i], UiRect.Top,
-                new Vector2(x, 535f + row * 105f), new Vector2(228f, 88f), primary: false);
+                new Vector2(x, 502f + row * 90f), new Vector2(284f, 80f), primary: false);
             extras[i].Owner.GetComponentInChildren<Label>(includeInactive: true)!.FontSize = 32f;
         }
         pause.AddComponent(new pauseads());
