@@ -26,7 +26,7 @@ public class CoveredControlsTests
         AdsSetup.CreateAds(rt, debugMode: false, (_, m) => m.CanShowAppOpenAtStartup = false);
         AdsSetup.CreateAnalytics(rt);
         TestKit.RunSeconds(rt, 1f);
-    }, autopilot ? new LaunchRequest { Autopilot = true } : null);
+    }, autopilot ? new LaunchRequest { Autopilot = true } : null, ownFolder: true);
 
     private static bool OnLeft(LevelRun run, SceneObject? o) => o!.GetComponent<UiRect>()!.GetScreenRect().Centre.X < run.Rt.Device.ScreenWidth * 0.5f;
 
