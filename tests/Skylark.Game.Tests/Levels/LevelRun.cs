@@ -14,12 +14,12 @@ internal sealed class LevelRun : IDisposable
     public const float Dt = 1f / 60f;
     public readonly Runtime Rt;
 
-    public LevelRun(int levelIndex, Action<Runtime>? prefs = null, LaunchRequest? launch = null)
+    public LevelRun(int levelIndex, Action<Runtime>? prefs = null, LaunchRequest? launch = null, int width = 1920)
     {
         FlightFixture.ResetSingletons();
         GameManager.instance = null;
         AirLevelManager._instance = null;
-        Rt = new Runtime();
+        Rt = width == 1920 ? new Runtime() : new Runtime(new RuntimeOptions { Device = new Skylark.Engine.Device.HeadlessDevice(width: width) });
         Rt.Preferences.SetInt("modenum", 0);
         Rt.Preferences.SetInt("CurrentLevel", levelIndex);
         prefs?.Invoke(Rt);
