@@ -14,12 +14,17 @@ internal sealed class LevelRun : IDisposable
     public const float Dt = 1f / 60f;
     public readonly Runtime Rt;
 
-    public LevelRun(int levelIndex, Action<Runtime>? prefs = null, LaunchRequest? launch = null, int width = 1920)
+    private readonly string? _ownFolder;
+
+    /// <param name="ownFolder">A data folder of the run's own, removed after it, for runs whose ad layer stores a consent answer; else the shared headless one.</param>
+    /// <param name="width">The screen's width in pixels, 1080 high.</param>
+    public LevelRun(int levelIndex, Action<Runtime>? prefs = null, LaunchRequest? launch = null, bool ownFolder = false, int width = 1920)
     {
+        _ownFolder = ownFolder ? Directory.CreateTempSubdirectory("skylark-level-run-").FullName : null;
         FlightFixture.ResetSingletons();
         GameManager.instance = null;
         AirLevelManager._instance = null;
-        Rt = width == 1920 ? new Runtime() : new Runtime(new RuntimeOptions { Device = new Skylark.Engine.Device.HeadlessDevice(width: width) });
+        Rt = new Runtime(_ownFolder == null && width == 1920 ? null : new RuntimeOptions { Device = new Engine.Device.HeadlessDevice(_ownFolder, width) });
         Rt.Preferences.SetInt("modenum", 0);
         Rt.Preferences.SetInt("CurrentLevel", levelIndex);
         prefs?.Invoke(Rt);
@@ -59,5 +64,8 @@ internal sealed class LevelRun : IDisposable
     {
         Rt.Dispose();
         FlightFixture.ResetSingletons();
+        if (_ownFolder == null) return;
+        try { Directory.Delete(_ownFolder, recursive: true); }
+        catch (IOException) { }
     }
 }

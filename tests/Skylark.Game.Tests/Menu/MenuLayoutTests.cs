@@ -23,7 +23,12 @@ public class MenuLayoutTests
         FlightFixture.ResetSingletons();
         var rt = new Runtime(new RuntimeOptions { Device = new HeadlessDevice(width: width, height: 1080) });
         GameSetup.Register(rt);
-        if (returning) TestKit.ReturningPlayer(rt);
+        if (returning)
+        {
+            TestKit.ReturningPlayer(rt);
+            // As long a name as the name field takes, in wide letters.
+            rt.Preferences.SetString("PlayerName", "WWWWWWW MMMMMMMM");
+        }
         rt.Scenes.LoadNow(GameSetup.MenuIndex);
         rt.Frame(1f / 60f);
         return rt;

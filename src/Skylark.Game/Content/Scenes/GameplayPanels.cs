@@ -37,7 +37,10 @@ internal sealed class GameplayPanels
     public required Button LevelErrorHome { get; init; }
 
     /// <summary>The paid conveniences of the pause panel, by caption; each runs behind a rewarded ad.</summary>
-    public static readonly string[] ExtraCaptions = ["Camera", "Layout", "Last waypoint", "Next track", "Pause music", "Voice on", "Voice off"];
+    public static readonly string[] ExtraCaptions =
+        ["Layout", "Stick left", "Stick right", "Camera", "Last waypoint", "Next track", "Pause music", "Voice on", "Voice off"];
+
+    private const int ExtrasPerRow = 3;
 
     private static readonly Vector2 PanelSize = new(1000f, 720f);
 
@@ -84,25 +87,25 @@ internal sealed class GameplayPanels
         var resume = UiKit.Button(pause, "ResumeButton", "Resume", UiRect.Top, new Vector2(0f, 110f), new Vector2(480f, 100f));
         var pauseRestart = UiKit.Button(pause, "RestartButton", "Fly again", UiRect.Top, new Vector2(-245f, 228f), new Vector2(440f, 88f), primary: false);
         var pauseHome = UiKit.Button(pause, "HomeButton", "Menu", UiRect.Top, new Vector2(245f, 228f), new Vector2(440f, 88f), primary: false);
-        var music = UiKit.Slider(pause, "musicSlider", "Music", UiRect.Top, new Vector2(-240f, 330f), width: 420f);
-        var sound = UiKit.Slider(pause, "soundSlider", "Sound", UiRect.Top, new Vector2(240f, 330f), width: 420f);
-        var extrasCaption = UiKit.Text(pause, "ExtrasCaption", "Extras (each after a short ad)", 34f, UiRect.Top, new Vector2(0f, 480f), new Vector2(900f, 46f));
+        var music = UiKit.Slider(pause, "musicSlider", "Music", UiRect.Top, new Vector2(-240f, 320f), width: 420f);
+        var sound = UiKit.Slider(pause, "soundSlider", "Sound", UiRect.Top, new Vector2(240f, 320f), width: 420f);
+        var extrasCaption = UiKit.Text(pause, "ExtrasCaption", "Extras (each after a short ad)", 34f, UiRect.Top, new Vector2(0f, 452f), new Vector2(900f, 46f));
         extrasCaption.Color = UiKit.SoftTextColour;
+        // A grid, so the arrow keys move along a row and between rows as the eye expects.
         var extras = new Button[ExtraCaptions.Length];
         for (var i = 0; i < extras.Length; i++)
         {
-            var row = i / 4;
-            var col = i % 4;
-            var perRow = row == 0 ? 4 : ExtraCaptions.Length - 4;
-            var x = (col - (perRow - 1) * 0.5f) * 240f;
+            var row = i / ExtrasPerRow;
+            var col = i % ExtrasPerRow;
+            var x = (col - (ExtrasPerRow - 1) * 0.5f) * 300f;
             extras[i] = UiKit.Button(pause, "Extra" + ExtraCaptions[i].Replace(" ", "", StringComparison.Ordinal), ExtraCaptions[i], UiRect.Top,
-                new Vector2(x, 535f + row * 105f), new Vector2(228f, 88f), primary: false);
+                new Vector2(x, 502f + row * 90f), new Vector2(284f, 80f), primary: false);
             extras[i].Owner.GetComponentInChildren<Label>(includeInactive: true)!.FontSize = 32f;
         }
         pause.AddComponent(new pauseads());
         // Narrow: one button a row up top, the sliders side by side, the extras two to a row.
         var narrowPause = pause.AddComponent(new NarrowArrangement { Below = WideNeeds })
-            .Move(pause.GetComponent<UiRect>()!, UiRect.TopRight, NarrowAt, new Vector2(NarrowWidth, 836f))
+            .Move(pause.GetComponent<UiRect>()!, UiRect.TopRight, NarrowAt, new Vector2(NarrowWidth, 866f))
             .Move(pauseTitle.Rect, UiRect.Top, new Vector2(0f, 10f), new Vector2(460f, 80f)).Font(pauseTitle, 60f)
             .Move(resume.Rect, UiRect.Top, new Vector2(0f, 96f), new Vector2(420f, 90f))
             .Move(pauseRestart.Rect, UiRect.Top, new Vector2(-112f, 204f), new Vector2(212f, 80f)).Font(Caption(pauseRestart), 38f)
@@ -119,7 +122,7 @@ internal sealed class GameplayPanels
         {
             // A last one alone on its row sits in the middle.
             var x = i == extras.Length - 1 && i % 2 == 0 ? 0f : i % 2 == 0 ? -112f : 112f;
-            narrowPause.Move(extras[i].Rect, UiRect.Top, new Vector2(x, 500f + i / 2 * 82f), new Vector2(212f, 70f)).Font(Caption(extras[i]), 28f);
+            narrowPause.Move(extras[i].Rect, UiRect.Top, new Vector2(x, 500f + i / 2 * 72f), new Vector2(212f, 64f)).Font(Caption(extras[i]), 28f);
         }
 
         var fail = UiKit.Panel(canvas, "Fail_panel", UiRect.Middle, BesideBanners, new Vector2(WideWidth, 640f));

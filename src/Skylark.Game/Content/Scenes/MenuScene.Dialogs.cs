@@ -236,7 +236,8 @@ public static partial class MenuScene
             var image = o.AddComponent(new Image { Picture = MenuPictures.Flags[i], Roundness = 0.08f, Outline = 3f, OutlineColor = UiKit.Outline });
             image.Rect.Place(UiRect.Top, new Vector2((col - 2) * 230f, 140f + row * 180f), new Vector2(180f, 120f), new Vector2(0.5f, 0f));
             var button = o.AddComponent(new Button { TargetImage = image });
-            UiKit.Text(o, "Code", menu.flagsName[i], 32f, UiRect.Bottom, new Vector2(0f, 44f), new Vector2(180f, 40f));
+            // Low enough under the flag that a focused flag's ring clears it.
+            UiKit.Text(o, "Code", menu.flagsName[i], 32f, UiRect.Bottom, new Vector2(0f, 54f), new Vector2(180f, 40f));
             var mark = UiKit.Icon(o, "countrySelectionIcon", MenuPictures.Check, UiRect.TopRight, new Vector2(16f, -16f), new Vector2(50f, 50f));
             mark.Owner.SetActive(false);
             flagMarks[i] = mark.Owner;

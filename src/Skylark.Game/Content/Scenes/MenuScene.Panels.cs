@@ -26,6 +26,7 @@ public static partial class MenuScene
         menu.selectedplayer = [avatar];
         menu.PlayerProfileName = UiKit.Text(card, "PlayerProfileName", "", 52f, UiRect.TopLeft, new Vector2(280f, 36f), new Vector2(300f, 70f), TextAnchor.MiddleLeft);
         menu.PlayerProfileName.Bold = true;
+        card.AddComponent(new ShrinkToWidth { label = menu.PlayerProfileName });
         var flag = UiKit.Icon(card, "flag", MenuPictures.Flags[0], UiRect.TopLeft, new Vector2(280f, 122f), new Vector2(90f, 60f)).Owner;
         menu.flag = flag;
         menu.flagName = UiKit.Text(card, "flagName", "", 40f, UiRect.TopLeft, new Vector2(386f, 122f), new Vector2(190f, 60f), TextAnchor.MiddleLeft);
