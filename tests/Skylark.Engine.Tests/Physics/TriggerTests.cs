@@ -228,7 +228,8 @@ public class TriggerTests
         {
             Assert.Same(ground, hit.Other);
             Assert.True(hit.Normal.Y > 0.9f && MathF.Abs(hit.Normal.Length() - 1f) < 1e-3f, $"normal {hit.Normal}");
-            Assert.InRange(hit.Point.Y, -0.2f, 0.2f);
+            // At the surface, or as deep as one step's travel took the box into it.
+            Assert.InRange(hit.Point.Y, -down * PhysicsFixture.Step - 0.05f, 0.05f);
             Assert.InRange(hit.Point.X, -1.5f, 2.1f);
         }
     }
