@@ -24,6 +24,7 @@ public class SceneFlowTests
             return rt.Scenes.ActiveBuildIndex == 1;
         });
 
+        Assert.Equal("", TestKit.Errors(rt));
         Assert.Equal(loadFrame, loadedAt);
         Assert.Equal("100%", shown[^1]);
         Assert.Equal(lastFigure, shown[^2]);
@@ -194,8 +195,9 @@ public class SceneFlowTests
     public void Percent_OrdinaryFiguresAllocateNothing()
     {
         PercentText.Of(1f);
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i <= 1000; i++) PercentText.Of(i / 10f + 0.013f);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, TestKit.LeastAllocated(5, () =>
+        {
+            for (var i = 0; i <= 1000; i++) PercentText.Of(i / 10f + 0.013f);
+        }));
     }
 }

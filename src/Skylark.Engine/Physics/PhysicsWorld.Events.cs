@@ -1,6 +1,7 @@
 using System.Numerics;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
 using Skylark.Engine.Core;
 
 namespace Skylark.Engine.Physics;
@@ -86,13 +87,20 @@ public sealed partial class PhysicsWorld
             foreach (var arbiter in body.Contacts)
             {
                 ref var data = ref arbiter.Handle.Data;
-                if (data.UsageMask == 0) continue;
+                // Low bits: contacts valid now; high bits: contacts the solver used in this step. A
+                // fast hit can stop the body and break its contact within one step, leaving only the
+                // high bit: that is still a collision, told with that contact, never an unused slot.
+                var slots = (data.UsageMask | (data.UsageMask >> 4)) & ContactData.MaskContactAll;
+                if (slots == 0) continue;
                 var a = OwnerOf(data.Key.Key1);
                 var b = OwnerOf(data.Key.Key2);
                 if (a == null || b == null) continue;
                 var key = PairKey(a, b);
                 if (!_contactsNow.Add(key) || _contactsLast.Contains(key)) continue;
-                var contact = (data.UsageMask & 1) != 0 ? data.Contact0 : (data.UsageMask & 2) != 0 ? data.Contact1 : (data.UsageMask & 4) != 0 ? data.Contact2 : data.Contact3;
+                var contact = (slots & ContactData.MaskContact0) != 0 ? data.Contact0
+                    : (slots & ContactData.MaskContact1) != 0 ? data.Contact1
+                    : (slots & ContactData.MaskContact2) != 0 ? data.Contact2
+                    : data.Contact3;
                 var point = (arbiter.Body1.Position + contact.RelativePosition1).ToN();
                 // The library's normal points from the first body toward the second; ours points toward the one told.
                 var normal = -contact.Normal.ToN();

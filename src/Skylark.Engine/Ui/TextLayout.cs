@@ -17,7 +17,7 @@ public sealed class FallbackTextMeasurer : ITextMeasurer
 
 public static class TextLayout
 {
-    /// <summary>Splits text into lines that fit a width, breaking at spaces (or inside over-long words).</summary>
+    /// <summary>Splits text into lines that fit a width, breaking at spaces (and inside over-long words, after a separator where one fits).</summary>
     public static void Wrap(ITextMeasurer m, string text, float fontSize, float width, List<string> lines)
     {
         lines.Clear();
@@ -46,11 +46,14 @@ public static class TextLayout
                 }
                 if (line.Length > 0) lines.Add(line);
                 line = word;
-                // A single word wider than the line is broken by characters.
+                // A single word wider than the line (an address, say) is broken after its last
+                // separator that fits, and only by characters where none does.
                 while (line.Length > 1 && m.Measure(line, fontSize).X > width)
                 {
                     var cut = line.Length - 1;
                     while (cut > 1 && m.Measure(line[..cut], fontSize).X > width) cut--;
+                    var soft = SoftBreak(line, cut);
+                    if (soft > 0) cut = soft;
                     lines.Add(line[..cut]);
                     line = line[cut..];
                 }
@@ -59,6 +62,19 @@ public static class TextLayout
             if (start > text.Length) return;
         }
     }
+
+    /// <summary>
+    /// The last place at or before <paramref name="limit"/> that follows a run of separators
+    /// ("/", ".", "?", "&amp;", "=", "-"), so "https://" stays whole; 0 where there is none.
+    /// </summary>
+    private static int SoftBreak(string word, int limit)
+    {
+        for (var i = Math.Min(limit, word.Length - 1); i > 0; i--)
+            if (IsSeparator(word[i - 1]) && !IsSeparator(word[i])) return i;
+        return 0;
+    }
+
+    private static bool IsSeparator(char c) => c is '/' or '.' or '?' or '&' or '=' or '-';
 
     public static float Height(ITextMeasurer m, string text, float fontSize, float width)
     {

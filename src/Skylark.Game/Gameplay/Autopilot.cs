@@ -1,5 +1,6 @@
 using System.Numerics;
 using Skylark.Engine.Core;
+using Skylark.Engine.Sdk.Ads;
 using Skylark.Engine.Ui;
 using Skylark.Game.Content.Levels;
 using Skylark.Game.Flight;
@@ -46,11 +47,19 @@ public sealed class Autopilot : Behaviour
     private bool _stickHeld;
     private Vector2 _stickCentre;
     private float _lastSteerLog;
+    private bool _covered;
 
     protected override void OnFrame()
     {
         var gm = GameManager.instance;
         if (gm == null) return;
+        // A player cannot reach the controls through what covers them, so neither may it.
+        if (_phase != Phase.Done && ControlsCovered(Runtime))
+        {
+            StandBack();
+            return;
+        }
+        _covered = false;
         _phaseTime += Clock.FrameDelta;
         switch (_phase)
         {
@@ -95,6 +104,30 @@ public sealed class Autopilot : Behaviour
             case Phase.Done:
                 break;
         }
+    }
+
+    /// <summary>
+    /// True while something over the HUD takes a player's presses: the consent form, a full-screen
+    /// ad, or any panel with a focus scope of its own (pause, outcome, cutscene, ad countdown).
+    /// </summary>
+    internal static bool ControlsCovered(Runtime rt)
+    {
+        if (rt.GetSystem<AdNetwork>() is { CapturesPointer: true }) return true;
+        return UiSystem.Of(rt).ActiveScope is { Shared: false };
+    }
+
+    /// <summary>Lifts every finger and waits; once uncovered it picks up where it was, after a moment.</summary>
+    private void StandBack()
+    {
+        if (!_covered) Log.Line("Autopilot: waiting, the controls are covered");
+        _covered = true;
+        if (_phase == Phase.StartingEngine)
+        {
+            Input.ReleasePointerNextFrame(EngineFinger, _enginePoint);
+            _phase = Phase.ReleasingEngine;
+        }
+        LetGoOfStick();
+        _phaseTime = 0f;
     }
 
     private void Next(Phase phase)

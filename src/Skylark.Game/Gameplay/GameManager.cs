@@ -308,6 +308,8 @@ public sealed partial class GameManager : Behaviour
         Log.Line("Right");
         MoveTo(joyStick, rightJoyStickPos);
         MoveTo(speedSlider, leftSpeedSliderPos);
+        // The layout button swaps from wherever the controls now are, not from where it last left them.
+        isSpeedSliderOnRight = false;
     }
 
     public void LeftControl()
@@ -316,20 +318,13 @@ public sealed partial class GameManager : Behaviour
         Preferences.SetInt("LeftRightControl", 1);
         MoveTo(joyStick, leftJoyStickPos);
         MoveTo(speedSlider, rightSpeedSliderPos);
+        isSpeedSliderOnRight = true;
     }
 
     public void ChangeControlBtn()
     {
-        if (isSpeedSliderOnRight)
-        {
-            RightControl();
-            isSpeedSliderOnRight = false;
-        }
-        else
-        {
-            LeftControl();
-            isSpeedSliderOnRight = true;
-        }
+        if (isSpeedSliderOnRight) RightControl();
+        else LeftControl();
     }
 
     /// <summary>Puts a widget where its anchor sits: by layout rectangle when both have one, else by position.</summary>

@@ -19,6 +19,15 @@ public sealed class WaypointArrow : Behaviour
     /// <summary>Half the width and height of the oval the arrow runs along, in reference units.</summary>
     public Vector2 Reach = new(760f, 360f);
 
+    /// <summary>
+    /// Reference units from the top of the screen that the arrow keeps below: the level's caption
+    /// and the timer sit above, where a waypoint near the horizon would otherwise put it.
+    /// </summary>
+    public float TopClear;
+
+    private const float HalfSize = 45f;
+    private const float Hover = 70f;
+
     protected override void OnFrame()
     {
         var gm = GameManager.instance;
@@ -33,13 +42,22 @@ public sealed class WaypointArrow : Behaviour
         var local = camera.Transform.InverseTransformDirection(toTarget);
         var screen = new Vector2(local.X, -local.Y);
         var rect = GetComponent<UiRect>()!;
+        var canvas = rect.Canvas;
+        var half = new Vector2(canvas?.ReferenceWidth ?? Canvas.DefaultWidth, canvas?.ReferenceHeight ?? Canvas.DefaultHeight) * 0.5f;
+        var top = TopClear - half.Y + HalfSize;
         Vector2 at;
         float angle;
-        // In sight: the arrow hangs over the target, pointing down at it.
+        // In sight: the arrow hangs over the target, pointing down at it, or under it pointing up
+        // where hanging over it would cover the caption and the timer.
         if (local.Z > 1f && InSight(camera, local, out var onScreen))
         {
-            at = onScreen - new Vector2(0f, 70f);
+            at = onScreen - new Vector2(0f, Hover);
             angle = 180f;
+            if (at.Y < top)
+            {
+                at = onScreen + new Vector2(0f, Hover);
+                angle = 0f;
+            }
         }
         else
         {
@@ -49,6 +67,9 @@ public sealed class WaypointArrow : Behaviour
             at = dir * Reach;
             angle = MathF.Atan2(dir.X, -dir.Y) * 180f / MathF.PI;
         }
+        // Always on the screen (a 4:3 one is narrower than the oval) and below the caption.
+        at.X = Math.Clamp(at.X, HalfSize - half.X, half.X - HalfSize);
+        at.Y = MathF.Max(at.Y, top);
         rect.Position = at;
         if (Arrow != null) Arrow.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -angle * MathF.PI / 180f);
         if (Distance != null)

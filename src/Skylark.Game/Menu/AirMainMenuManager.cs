@@ -49,6 +49,12 @@ public sealed partial class AirMainMenuManager : Behaviour
     public Label? flagName;
     public string[] flagsName = ["BR", "IND", "UK", "USA", "MX", "VN", "PK", "BD", "CA", "TR"];
 
+    /// <summary>
+    /// The age every profile starts with: stored at the first start, shown on the profile's age
+    /// step, and read back where the stored age is missing or unreadable, so both agree.
+    /// </summary>
+    public const int StartingAge = 20;
+
     public Slider? ageSlider;
     public Slider? profileAgeSlider;
     public Label? ageText;
@@ -105,13 +111,13 @@ public sealed partial class AirMainMenuManager : Behaviour
             Preferences.SetString("VeryFirstTimePlay", "No");
             Preferences.SetInt("CurrentLevel", 0);
             Preferences.SetInt("TotalEarnedCoins", 500);
-            Preferences.SetInt("Age", 20);
+            Preferences.SetInt("Age", StartingAge);
             ShowStoredNameOrDefault();
             Preferences.SetInt("TotalUnlockedLevels", 0);
             namepanel?.SetActive(true);
         }
 
-        profileAgeSlider?.SetValueWithoutNotify(Preferences.GetInt("Age", 0));
+        profileAgeSlider?.SetValueWithoutNotify(Preferences.GetInt("Age", StartingAge));
         CreateProfileOnStart();
         scltforstart();
         SelectAirPlane(0);

@@ -26,6 +26,10 @@ public sealed class crosspromotiongame : Behaviour
         if (crosspromotion.Length == 0) return;
         // A card index left past the end (a shorter list) starts over.
         if (no < 0 || no >= crosspromotion.Length) no = 0;
+        // Only the shared card shows: a freshly built carousel has its first card up, and one put
+        // away mid-slide still has two.
+        for (var i = 0; i < crosspromotion.Length; i++)
+            if (i != no) crosspromotion[i].SetActive(false);
         pos = RestOf(crosspromotion[no]);
         StartRoutine(cross());
     }

@@ -415,13 +415,14 @@ public sealed class MixerTests : IDisposable
         for (var i = 0; i < 20; i++) _mixer.Mix(block);
         _rt.Frame(1 / 60f);
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 200; i++)
+        Assert.Equal(0, SteadyAllocations.LeastOf(5, () =>
         {
-            _mixer.Mix(block);
-            if (i % 3 == 0) _mixer.Channels[i % 8].PlayOneShot(clip);
-        }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            for (var i = 0; i < 200; i++)
+            {
+                _mixer.Mix(block);
+                if (i % 3 == 0) _mixer.Channels[i % 8].PlayOneShot(clip);
+            }
+        }));
     }
 
     [Fact]

@@ -201,6 +201,38 @@ public class TriggerTests
         Assert.Empty(ballLog.TriggerEntries);
     }
 
+    // A contact that slides far within one step (a fast, shallow hit) is broken again by the end of
+    // the step that made it: the collision must still carry that contact, not an unused slot's leftovers.
+    [Theory]
+    [InlineData(12f, 0f)]
+    [InlineData(40f, 60f)]
+    [InlineData(30f, 120f)]
+    [InlineData(20f, 130f)]
+    public void FastHitOnTheGroundMesh_IsToldWithTheContactsPointAndNormal(float down, float forward)
+    {
+        using var rt = new Runtime();
+        var ground = PhysicsFixture.GroundMesh(cells: 40, cell: 5f);
+        var box = new SceneObject("Box");
+        box.Transform.Position = new Vector3(0.3f, 3f, -60f);
+        box.AddComponent<BoxCollider>().Size = new Vector3(2f, 1f, 3f);
+        var body = box.AddComponent<RigidBody>();
+        var log = box.AddComponent<ContactRecorder>();
+        var v = new Vector3(0f, -down, forward);
+        body.Rotation = Transform.LookRotation(Vector3.Normalize(v), Vector3.UnitY);
+        body.Velocity = v;
+
+        rt.Steps(20);
+
+        Assert.NotEmpty(log.Collisions);
+        foreach (var hit in log.Collisions)
+        {
+            Assert.Same(ground, hit.Other);
+            Assert.True(hit.Normal.Y > 0.9f && MathF.Abs(hit.Normal.Length() - 1f) < 1e-3f, $"normal {hit.Normal}");
+            Assert.InRange(hit.Point.Y, -0.2f, 0.2f);
+            Assert.InRange(hit.Point.X, -1.5f, 2.1f);
+        }
+    }
+
     [Fact]
     public void Layers_ThatDoNotMeet_PassThrough_AndRaiseNoTrigger()
     {

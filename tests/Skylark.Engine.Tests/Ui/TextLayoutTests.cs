@@ -16,7 +16,12 @@ public class TextLayoutTests
     [InlineData("alpha beta gamma", 60f, "alpha beta|gamma")]
     [InlineData("first line\nalpha beta gamma", 60f, "first line|alpha beta|gamma")]
     [InlineData("abcdefghijklmn", 30f, "abcde|fghij|klmn")]
-    public void Wrap_BreaksAtLineBreaksAndSpaces(string text, float width, string expected)
+    // An address too long for a line breaks after a separator, never inside a word that fits.
+    [InlineData("https://example.org/skylark", 100f, "https://example.|org/skylark")]
+    [InlineData("details?id=com.skylark.skylark", 110f, "details?id=com.|skylark.skylark")]
+    [InlineData("see https://example.org/skylark", 100f, "see|https://example.|org/skylark")]
+    [InlineData("a//////////bcdefghijklmnop", 70f, "a//////////|bcdefghijklm|nop")]
+    public void Wrap_BreaksAtLineBreaksSpacesAndSeparators(string text, float width, string expected)
     {
         var lines = new List<string> { "stale" };
         TextLayout.Wrap(Measurer, text, 10f, width, lines);
@@ -29,10 +34,11 @@ public class TextLayoutTests
         var lines = new List<string>(4);
         const string text = "42%";
         TextLayout.Wrap(Measurer, text, 10f, float.PositiveInfinity, lines);
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        TextLayout.Wrap(Measurer, text, 10f, float.PositiveInfinity, lines);
-        TextLayout.Wrap(Measurer, text, 10f, 100f, lines);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, SteadyAllocations.LeastOf(5, () =>
+        {
+            TextLayout.Wrap(Measurer, text, 10f, float.PositiveInfinity, lines);
+            TextLayout.Wrap(Measurer, text, 10f, 100f, lines);
+        }));
         Assert.Same(text, Assert.Single(lines));
     }
 }

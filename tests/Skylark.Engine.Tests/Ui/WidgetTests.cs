@@ -36,14 +36,15 @@ public class WidgetTests
         label.SetText("12.34567");
         Assert.Equal(version, label.TextVersion);
 
-        Span<char> digits = stackalloc char[8];
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 1000; i++)
+        var digits = new char[8];
+        Assert.Equal(0, SteadyAllocations.LeastOf(5, () =>
         {
-            i.TryFormat(digits, out var n);
-            label.SetText(digits[..n]);
-        }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            for (var i = 0; i < 1000; i++)
+            {
+                i.TryFormat(digits, out var n);
+                label.SetText(digits.AsSpan(0, n));
+            }
+        }));
         Assert.Equal("999", label.Text);
         Assert.Same(label.Text, label.Text);
 

@@ -20,13 +20,14 @@ public class FreeFlightViewTests(ITestOutputHelper output)
     private static Runtime FreeFlight(int aircraft, int width = 1920, int height = 1080, bool ads = false)
     {
         FlightFixture.ResetSingletons();
-        var rt = new Runtime(new RuntimeOptions { Device = new HeadlessDevice(width: width, height: height) });
+        // The ad layer stores the consent answer: in a folder of this run's own, never the shared default one.
+        var rt = new Runtime(new RuntimeOptions { Device = new HeadlessDevice(ads ? AdsDataFolder : null, width, height) });
         rt.Preferences.SetInt("modenum", 1);
         rt.Preferences.SetInt("AirPlane", aircraft);
         if (ads)
         {
             // As the boot scene leaves them: the network up, consent on record, no start-up ad.
-            AdNetwork.Install(rt, AdNetworkSettings.Parse("consent=obtained,load-latency=0.1,init-latency=0.1"));
+            AdNetwork.Install(rt, AdNetworkSettings.Parse("consent=obtained,load-latency=0.1,init-latency=0.1,countdown=1") with { Viewer = AdViewerMode.CloseEarly });
             AdsSetup.CreateAds(rt, debugMode: false, (_, m) => m.CanShowAppOpenAtStartup = false);
             TestKit.RunSeconds(rt, 1f);
         }
@@ -35,6 +36,8 @@ public class FreeFlightViewTests(ITestOutputHelper output)
         rt.Frame(1f / 60f);
         return rt;
     }
+
+    private static readonly string AdsDataFolder = Directory.CreateTempSubdirectory("skylark-hud-tests-").FullName;
 
     private static void StartEngine(Runtime rt)
     {
@@ -111,6 +114,41 @@ public class FreeFlightViewTests(ITestOutputHelper output)
         AssertApart(rt, "the take-off run", [.. flying, "TakeOffHint"], width, banners);
     }
 
+    public static TheoryData<int> Widths => new() { 1440, 1920, 2520 };
+
+    // The panels with ad hooks show the adaptive banner along the top and the medium rectangle at the
+    // bottom left; every button and slider of the panel stays on screen and clear of both.
+    [Theory]
+    [MemberData(nameof(Widths))]
+    public void Panels_ClearOfTheBannersTheyShow(int width)
+    {
+        using var rt = FreeFlight(0, width, 1080, ads: true);
+        TestKit.RunSeconds(rt, 1f);
+        var gm = GameManager.instance!;
+        // Pause as the player does; the outcome panels as the level's end opens them.
+        var panels = new (SceneObject Panel, Action Open, Action Close)[]
+        {
+            (gm.Pause_panel!, () => gm.Pause(1), gm.Resume),
+            (gm.LevelComplete_panel!, () => gm.LevelComplete_panel!.SetActive(true), () => gm.LevelComplete_panel!.SetActive(false)),
+            (gm.Fail_panel!, () => gm.Fail_panel!.SetActive(true), () => gm.Fail_panel!.SetActive(false)),
+        };
+        foreach (var (panel, open, close) in panels)
+        {
+            open();
+            // The interstitial first (the viewer closes it), then the banners.
+            TestKit.RunSeconds(rt, 4f);
+            var banners = AdNetwork.Of(rt).Banners.Where(b => b.IsDrawn).ToArray();
+            Assert.Equal([BannerAnchor.Top, BannerAnchor.BottomLeft], banners.Select(b => b.Anchor).Order());
+            var widgets = new List<Widget>();
+            panel.GetComponentsInChildren(widgets);
+            (string, SceneObject)[] shown = [(panel.Name, panel), .. widgets.Where(w => w is Button or Slider).Select(w => ($"{panel.Name}/{w.Owner.Name}", w.Owner))];
+            Assert.True(shown.Length >= 3, $"{panel.Name} shows no controls");
+            AssertApart(panel.Name, shown, width, banners, widgetsApart: false);
+            close();
+            TestKit.RunSeconds(rt, 0.5f);
+        }
+    }
+
     // The altitude reads to seven figures ("0.1201308" just above the ground): every readout keeps
     // to one line, clear of its caption, whatever its length.
     [Fact]
@@ -137,12 +175,16 @@ public class FreeFlightViewTests(ITestOutputHelper output)
     /// Every widget is on the screen and keeps a visible gap to every other: touching edges read as
     /// one shape (a pill button's outline and a knob's shadow reach a little past their boxes).
     /// </summary>
-    private static void AssertApart(Runtime rt, string state, string[] names, int width, BannerView[] banners)
+    private static void AssertApart(Runtime rt, string state, string[] names, int width, BannerView[] banners) =>
+        AssertApart(state, [.. names.Select(n => (n, TestKit.Find(rt, n)))], width, banners);
+
+    private static void AssertApart(string state, (string Name, SceneObject Object)[] shown, int width, BannerView[] banners, bool widgetsApart = true)
     {
         const float gap = 12f;
-        var rects = names.Select(n =>
+        var names = shown.Select(s => s.Name).ToArray();
+        var rects = shown.Select(s =>
         {
-            var o = TestKit.Find(rt, n);
+            var (n, o) = s;
             Assert.True(o.ActiveInHierarchy, $"{n} is not shown in {state}");
             var r = o.GetComponent<UiRect>()!.GetScreenRect();
             // A slider's round handle reaches half its thickness past either end of the track: the
@@ -171,6 +213,7 @@ public class FreeFlightViewTests(ITestOutputHelper output)
             {
                 // The banners may meet each other: they are the ad layer's, laid out by their anchors.
                 if (i >= names.Length) continue;
+                if (!widgetsApart && j < names.Length) continue;
                 var (a, b) = (rects[i].Rect, rects[j].Rect);
                 var apart = a.XMax + gap <= b.X || b.XMax + gap <= a.X || a.YMax + gap <= b.Y || b.YMax + gap <= a.Y;
                 Assert.True(apart, $"{rects[i].Name} {a} and {rects[j].Name} {b} overlap or touch at {width}x1080 in {state}");

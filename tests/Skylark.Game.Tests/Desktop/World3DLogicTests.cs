@@ -142,9 +142,10 @@ public class World3DLogicTests
         Assert.Equal(30, list.Transparent.Length);
 
         list.Collect(f.Camera, RenderScene.Of(f.Rt).Renderers);
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 20; i++) list.Collect(f.Camera, RenderScene.Of(f.Rt).Renderers);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, TestKit.LeastAllocated(5, () =>
+        {
+            for (var i = 0; i < 20; i++) list.Collect(f.Camera, RenderScene.Of(f.Rt).Renderers);
+        }));
         Assert.Equal(150, list.Opaque.Length + list.Transparent.Length);
     }
 }

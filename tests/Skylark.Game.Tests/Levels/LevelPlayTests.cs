@@ -333,5 +333,15 @@ public class WaypointArrowTests
         var target = run.Child("WayPoint0").Transform.Position;
         var metres = (int)Vector3.Distance(run.Gm.Player!.Transform.Position, target);
         Assert.Equal(metres + " m", arrow.Distance!.Text);
+
+        // On the runway the waypoint lies near the horizon, where the level's caption and the timer
+        // sit: the arrow turns to point up at it from below rather than cover them.
+        var box = arrow.Arrow.Rect.GetScreenRect();
+        foreach (var name in new[] { "Level_NoText", "TimeText" })
+        {
+            var text = TestKit.Find(run.Rt, name).GetComponent<Skylark.Engine.Ui.UiRect>()!.GetScreenRect();
+            var apart = box.XMax <= text.X || text.XMax <= box.X || box.YMax <= text.Y || text.YMax <= box.Y;
+            Assert.True(apart, $"the arrow {box} covers {name} {text}");
+        }
     }
 }

@@ -14,12 +14,16 @@ internal sealed class LevelRun : IDisposable
     public const float Dt = 1f / 60f;
     public readonly Runtime Rt;
 
-    public LevelRun(int levelIndex, Action<Runtime>? prefs = null, LaunchRequest? launch = null)
+    private readonly string? _ownFolder;
+
+    /// <param name="ownFolder">A data folder of the run's own, removed after it, for runs whose ad layer stores a consent answer; else the shared headless one.</param>
+    public LevelRun(int levelIndex, Action<Runtime>? prefs = null, LaunchRequest? launch = null, bool ownFolder = false)
     {
+        _ownFolder = ownFolder ? Directory.CreateTempSubdirectory("skylark-level-run-").FullName : null;
         FlightFixture.ResetSingletons();
         GameManager.instance = null;
         AirLevelManager._instance = null;
-        Rt = new Runtime();
+        Rt = new Runtime(_ownFolder == null ? null : new RuntimeOptions { Device = new Engine.Device.HeadlessDevice(_ownFolder) });
         Rt.Preferences.SetInt("modenum", 0);
         Rt.Preferences.SetInt("CurrentLevel", levelIndex);
         prefs?.Invoke(Rt);
@@ -59,5 +63,8 @@ internal sealed class LevelRun : IDisposable
     {
         Rt.Dispose();
         FlightFixture.ResetSingletons();
+        if (_ownFolder == null) return;
+        try { Directory.Delete(_ownFolder, recursive: true); }
+        catch (IOException) { }
     }
 }

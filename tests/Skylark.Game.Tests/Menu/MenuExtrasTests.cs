@@ -116,11 +116,20 @@ public class MenuExtrasTests
         Assert.Equal(MenuScene.Paints[shown], body.Material!.Colour);
     }
 
-    [Fact]
-    public void ProfileCard_SaysTheStoredAge()
+    // No stored age is what the store gives for an unreadable "Age" row: the card then says the
+    // age the profile's own age step shows, not the slider's lowest.
+    [Theory]
+    [InlineData(23, 23)]
+    [InlineData(null, 20)]
+    public void ProfileCard_SaysTheStoredAge(int? stored, int shown)
     {
-        using var f = MenuFixture.Returning(p => p.SetInt("Age", 23));
+        using var f = MenuFixture.Returning(p =>
+        {
+            if (stored is { } age) p.SetInt("Age", age);
+        });
         f.Seconds(0.1f);
-        Assert.Equal("Age 23", f.Text("AgeCaption"));
+        Assert.Equal($"Age {shown}", f.Text("AgeCaption"));
+        Assert.Equal(shown, f.Menu.profileAgeSlider!.Value);
+        if (stored == null) Assert.Equal(f.Menu.ageSlider!.Value, f.Menu.profileAgeSlider.Value);
     }
 }

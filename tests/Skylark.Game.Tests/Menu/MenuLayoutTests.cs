@@ -23,7 +23,12 @@ public class MenuLayoutTests
         FlightFixture.ResetSingletons();
         var rt = new Runtime(new RuntimeOptions { Device = new HeadlessDevice(width: width, height: 1080) });
         GameSetup.Register(rt);
-        if (returning) TestKit.ReturningPlayer(rt);
+        if (returning)
+        {
+            TestKit.ReturningPlayer(rt);
+            // As long a name as the name field takes, in wide letters.
+            rt.Preferences.SetString("PlayerName", "WWWWWWW MMMMMMMM");
+        }
         rt.Scenes.LoadNow(GameSetup.MenuIndex);
         rt.Frame(1f / 60f);
         return rt;
@@ -84,10 +89,11 @@ public class MenuLayoutTests
         rt.Frame(1f / 60f);
         LaidOut(faults, rt, "the not-enough-coins notice", "NotEnoghBtn", width);
 
-        menu.shareDialog!.Show("Fly with me: https://example.org/skylark");
+        // The game's own address: the longest text the dialog shows.
+        menu.shareGameButton();
         rt.Frame(1f / 60f);
         LaidOut(faults, rt, "the share dialog", "SharePanel", width);
-        menu.shareDialog.Close();
+        menu.shareDialog!.Close();
 
         AlertMessage.Instance!.ShowAlert_YesNo("Quit", "Leave Skylark now? Your progress is saved.", null, null);
         rt.Frame(1f / 60f);
@@ -138,7 +144,59 @@ public class MenuLayoutTests
                 var apart = a.XMax + gap <= b.X || b.XMax + gap <= a.X || a.YMax + gap <= b.Y || b.YMax + gap <= a.Y;
                 if (!apart) faults.Add($"{state} at {width}: {boxes[i].Name} {a} and {boxes[j].Name} {b} overlap or touch");
             }
+        TextsFit(faults, rt, state, root, width, boxes);
+    }
 
+    /// <summary>
+    /// Every shown text, wrapped as it is drawn: inside its own box, and apart from the widgets to
+    /// press that are not its own (a button's caption lies on its button). The headless measurer's
+    /// characters are wider than the window font's, so a text that fits here fits there too.
+    /// </summary>
+    private static void TextsFit(List<string> faults, Runtime rt, string state, SceneObject root, int width, List<(string Name, Rect Rect)> boxes)
+    {
+        const float gap = 8f;
+        var m = UiSystem.Of(rt).Measurer;
+        var labels = new List<Label>();
+        root.GetComponentsInChildren(labels);
+        var lines = new List<string>();
+        foreach (var label in labels)
+        {
+            if (!label.IsShown || label.Text.Length == 0 || label.Color.W <= 0f) continue;
+            var r = label.Rect.GetScreenRect();
+            TextLayout.Wrap(m, label.Text, label.FontSize, label.Wrap ? r.Width : float.PositiveInfinity, lines);
+            var textWidth = lines.Max(l => m.Measure(l, label.FontSize).X);
+            // The window's font draws a line one font size high, the headless measurer a fifth more.
+            var textHeight = lines.Count * label.FontSize;
+            var name = $"{label.Owner.Name} \"{label.Text}\"";
+            if (textWidth > r.Width + 0.5f || textHeight > r.Height + 0.5f)
+                faults.Add($"{state} at {width}: {name} needs {textWidth:F0}x{textHeight:F0} in its {r.Width:F0}x{r.Height:F0} box");
+            // What a scroll view clips is scrolled into view, and a widget's own caption is on it.
+            if (label.Owner.GetComponentInParent<ScrollView>() != null) continue;
+            var text = Placed(r, textWidth, textHeight, label.Alignment);
+            foreach (var (boxName, box) in boxes)
+            {
+                if (IsUnder(label.Owner, boxName)) continue;
+                var apart = text.XMax + gap <= box.X || box.XMax + gap <= text.X || text.YMax + gap <= box.Y || box.YMax + gap <= text.Y;
+                if (!apart) faults.Add($"{state} at {width}: {name} {text} touches {boxName} {box}");
+            }
+        }
+    }
+
+    private static bool IsUnder(SceneObject o, string name)
+    {
+        for (var p = o.Parent; p != null; p = p.Parent)
+            if (p.Name == name) return true;
+        return false;
+    }
+
+    /// <summary>Where a block of text this big sits in its box, by the label's alignment.</summary>
+    private static Rect Placed(Rect r, float w, float h, TextAnchor anchor)
+    {
+        var column = (int)anchor % 3;
+        var row = (int)anchor / 3;
+        var x = column == 0 ? r.X : column == 2 ? r.XMax - w : r.X + (r.Width - w) / 2f;
+        var y = row == 0 ? r.Y : row == 2 ? r.YMax - h : r.Y + (r.Height - h) / 2f;
+        return new Rect(x, y, w, h);
     }
 
     /// <summary>Where the menu's full-width adaptive banner ends on a window this wide and 1080 tall.</summary>

@@ -189,6 +189,8 @@ public class AlertAndCarouselTests
 
         var (second, others) = Carousel(f);
         crosspromotiongame.no = 1;
+        // Built as the menu builds it, with its first card up.
+        others[0].SetActive(true);
         second.Owner.SetActive(true);
         Assert.Equal([1], Showing(others));
         f.Seconds(4.1f);

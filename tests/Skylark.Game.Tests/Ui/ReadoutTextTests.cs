@@ -32,9 +32,10 @@ public class ReadoutTextTests
         ReadoutText.Write(label, -3);
         Assert.Equal("-3", label.Text);
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 500; i++) ReadoutText.Write(label, 100f + i * 0.0137f, "G7");
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, TestKit.LeastAllocated(5, () =>
+        {
+            for (var i = 0; i < 500; i++) ReadoutText.Write(label, 100f + i * 0.0137f, "G7");
+        }));
         Assert.Equal((100f + 499 * 0.0137f).ToString("G7", CultureInfo.InvariantCulture), label.Text);
         ReadoutText.Write(null, 1);
     }

@@ -106,6 +106,7 @@ internal sealed class GameplayHud
         var outcome = GameplayPanels.Build(top);
         var (pauseBtn, boostBtn, repositionBtn) = FlightButtons(plane);
         var arrow = WaypointArrow.Build(navigation);
+        arrow.TopClear = BelowBanners + 76f + 56f + 12f;
 
         var (homeLoading, homePath, homeFigure) = UiKit.LoadingScreen(top, "LoadingPanel", "Heading home");
         homeLoading.AddComponent(new LoadingPanel { path = homePath, loadingNumber = homeFigure });

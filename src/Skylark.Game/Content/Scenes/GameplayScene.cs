@@ -73,9 +73,10 @@ public static class GameplayScene
         // most of the way for pitch.
         new SceneObject("KeyboardFlightInput").AddComponent(KeyboardFlightInput.GameplaySettings());
 
-        var sounds = SceneSounds.Build(Sounds.GameSounds.gamePlaySound, hud.MusicSlider, hud.SoundSlider);
+        SceneSounds.Build(Sounds.GameSounds.gamePlaySound, hud.MusicSlider, hud.SoundSlider);
 
-        new SceneObject("adscontrollerGP").AddComponent<adscontrollerGP>();
+        // Kept here: its own instance field is only set once the built scene comes alive.
+        var adsGp = new SceneObject("adscontrollerGP").AddComponent<adscontrollerGP>();
 
         var gm = new SceneObject("GameManager");
         gm.SetActive(false);
@@ -130,7 +131,7 @@ public static class GameplayScene
             tempPos = tempPos.Transform,
         });
         var controller = gm.GetComponent<GameManager>()!;
-        WireButtons(rt, hud, controller, sounds);
+        WireButtons(rt, hud, controller, adsGp);
         if (GameLaunch.Autopilot(rt)) new SceneObject("Autopilot").AddComponent(new Autopilot());
         gm.SetActive(true);
     }
@@ -142,9 +143,8 @@ public static class GameplayScene
         hud.PanelCanvas.SetActive(false);
     }
 
-    private static void WireButtons(Runtime rt, GameplayHud hud, GameManager gm, Audio.SoundsManager sounds)
+    private static void WireButtons(Runtime rt, GameplayHud hud, GameManager gm, adscontrollerGP adsGp)
     {
-        var adsGp = adscontrollerGP._instance;
         var panels = hud.Outcome;
         void Home()
         {
@@ -196,17 +196,15 @@ public static class GameplayScene
         WhenShown(gm.Panels[GameManager.VictoryPanel], gm.VictoryySound);
         WhenShown(gm.Panels[GameManager.LevelCompletePanel], gm.LevelCompleteSound);
         WhenShown(gm.Panels[GameManager.FailPanel], gm.LevelFailSound);
-        if (adsGp != null)
-        {
-            Action[] extras =
-            [
-                adsGp.showRewardedCamera, adsGp.showRewardedControl, adsGp.showRewardedRePostion, adsGp.showRewardedMusic,
-                adsGp.showRewardedMusicPause, adsGp.showRewardedPilotVoice, adsGp.showRewardedPilotVoiceOFF,
-            ];
-            for (var i = 0; i < extras.Length && i < panels.Extras.Length; i++) panels.Extras[i].OnClick.Add(extras[i]);
-            hud.BoostBtn.OnClick.Add(adsGp.showRewardedSpeed);
-            hud.RepositionBtn.OnClick.Add(adsGp.showRewardedRePostion);
-        }
+        Action[] extras =
+        [
+            adsGp.showRewardedControl, adsGp.LeftControltReward, adsGp.RightControltReward,
+            adsGp.showRewardedCamera, adsGp.showRewardedRePostion, adsGp.showRewardedMusic,
+            adsGp.showRewardedMusicPause, adsGp.showRewardedPilotVoice, adsGp.showRewardedPilotVoiceOFF,
+        ];
+        for (var i = 0; i < extras.Length && i < panels.Extras.Length; i++) panels.Extras[i].OnClick.Add(extras[i]);
+        hud.BoostBtn.OnClick.Add(adsGp.showRewardedSpeed);
+        hud.RepositionBtn.OnClick.Add(adsGp.showRewardedRePostion);
         hud.EngineBtn.OnPress.Add(gm.OnEngineStartPointerDown);
         hud.EngineBtn.OnRelease.Add(gm.OnEngineStartPointerUp);
         hud.LayoutBtn.OnClick.Add(() =>
@@ -221,7 +219,6 @@ public static class GameplayScene
         });
         // The seat-belt click itself is wired by the controller; this adds its beep.
         hud.SeatBelt.OnClick.Add(() => gm.SeatBeltBeep(true));
-        _ = sounds;
     }
 
     private static void WhenShown(SceneObject panel, Action action) => panel.AddComponent(new WhenShown()).OnShown.Add(action);

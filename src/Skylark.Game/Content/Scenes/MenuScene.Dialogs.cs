@@ -24,28 +24,31 @@ public static partial class MenuScene
         UiKit.Title(panel, "Title", "Settings", 72f, UiRect.Top, new Vector2(0f, 16f), new Vector2(900f, 90f));
 
         // Left column: sound and controls.
-        var left = UiKit.Group(panel, "SoundAndControls", UiRect.TopLeft, new Vector2(60f, 110f), new Vector2(600f, 570f));
+        // The sliders' rows stand apart by more than a row, so a focused slider's ring clears the caption below it.
+        var left = UiKit.Group(panel, "SoundAndControls", UiRect.TopLeft, new Vector2(60f, 110f), new Vector2(600f, 586f));
         var main = UiKit.Slider(left, "mainVolumeSlider", "Volume", UiRect.Top, Vector2.Zero, width: 600f);
-        var music = UiKit.Slider(left, "musicVolumeSlider", "Music", UiRect.Top, new Vector2(0f, 130f), width: 600f);
+        var music = UiKit.Slider(left, "musicVolumeSlider", "Music", UiRect.Top, new Vector2(0f, 150f), width: 600f);
         // The playlist: the flight tracks in the menu, instead of the menu's own theme.
-        var playlistCaption = UiKit.Text(left, "PlaylistCaption", "Playlist", 40f, UiRect.Top, new Vector2(0f, 270f), new Vector2(600f, 56f), TextAnchor.MiddleLeft);
+        var playlistCaption = UiKit.Text(left, "PlaylistCaption", "Playlist", 40f, UiRect.Top, new Vector2(0f, 290f), new Vector2(600f, 56f), TextAnchor.MiddleLeft);
         playlistCaption.Color = UiKit.SoftTextColour;
-        var nowPlaying = UiKit.Text(left, "nowPlaying", MusicHandOver.SceneMusicText, 36f, UiRect.Top, new Vector2(0f, 270f), new Vector2(600f, 56f), TextAnchor.MiddleRight);
+        var nowPlaying = UiKit.Text(left, "nowPlaying", MusicHandOver.SceneMusicText, 36f, UiRect.Top, new Vector2(0f, 290f), new Vector2(600f, 56f), TextAnchor.MiddleRight);
         var trackButton = new Vector2(190f, 84f);
-        var previous = TrackButton(left, "PreviousTrackButton", "Prev", UiRect.TopLeft, new Vector2(0f, 330f), trackButton);
-        var playPause = TrackButton(left, "PlayPauseButton", "Play", UiRect.Top, new Vector2(0f, 330f), trackButton);
-        var next = TrackButton(left, "NextTrackButton", "Next", UiRect.TopRight, new Vector2(0f, 330f), trackButton);
-        var controlsCaption = UiKit.Text(left, "ControlsCaption", "Controls", 40f, UiRect.Top, new Vector2(0f, 430f), new Vector2(600f, 56f), TextAnchor.MiddleLeft);
+        var previous = TrackButton(left, "PreviousTrackButton", "Prev", UiRect.TopLeft, new Vector2(0f, 350f), trackButton);
+        var playPause = TrackButton(left, "PlayPauseButton", "Play", UiRect.Top, new Vector2(0f, 350f), trackButton);
+        var next = TrackButton(left, "NextTrackButton", "Next", UiRect.TopRight, new Vector2(0f, 350f), trackButton);
+        var controlsCaption = UiKit.Text(left, "ControlsCaption", "Controls", 40f, UiRect.Top, new Vector2(0f, 446f), new Vector2(600f, 56f), TextAnchor.MiddleLeft);
         controlsCaption.Color = UiKit.SoftTextColour;
-        menu.handleToggle = ToggleRow(left, "handleToggle", "Handle", new Vector2(0f, 490f), on: true);
-        menu.arrowToggle = ToggleRow(left, "arrowToggle", "Arrows", new Vector2(210f, 490f), on: false);
-        menu.tiltToggle = ToggleRow(left, "tiltToggle", "Tilt", new Vector2(420f, 490f), on: false);
+        menu.handleToggle = ToggleRow(left, "handleToggle", "Handle", new Vector2(0f, 506f), on: true);
+        menu.arrowToggle = ToggleRow(left, "arrowToggle", "Arrows", new Vector2(210f, 506f), on: false);
+        menu.tiltToggle = ToggleRow(left, "tiltToggle", "Tilt", new Vector2(420f, 506f), on: false);
 
         // Right column: coins, links, sharing, quitting.
         var right = UiKit.Group(panel, "MoreActions", UiRect.TopRight, new Vector2(-60f, 110f), new Vector2(600f, 500f));
         var size = new Vector2(600f, 84f);
         var step = 84f + 16f;
-        Action(right, "FreeCoinsButton", "Free coins: watch an ad", UiRect.Top, Vector2.Zero, size, menu.coinreward);
+        var freeCoins = Action(right, "FreeCoinsButton", "Free coins: watch an ad", UiRect.Top, Vector2.Zero, size, menu.coinreward);
+        // The longest caption of the column: a little smaller, so it keeps clear of the button's ends.
+        freeCoins.Owner.Find("Label")!.GetComponent<Label>()!.FontSize = 44f;
         var half = new Vector2(290f, 84f);
         Action(right, "MoreGamesLinkButton", "More games", UiRect.TopLeft, new Vector2(0f, step), half, () => menu.MoreGameLink(""), primary: false);
         Action(right, "RateUsButton", "Rate us", UiRect.TopRight, new Vector2(0f, step), half, () => menu.RateUsLink(""), primary: false);
@@ -96,7 +99,7 @@ public static partial class MenuScene
     {
         var panel = Screen(canvas, "MoreGamesPanel");
         panel.SetActive(false);
-        UiKit.Title(panel, "Title", "More games", 90f, UiRect.Top, new Vector2(0f, TopClear), new Vector2(1000f, 110f));
+        UiKit.Title(panel, "Title", "More games", 80f, UiRect.Top, new Vector2(0f, TopClear), new Vector2(1000f, 110f));
         var moreBack = Back(panel, "MoreGamesBackButton", () => menu.OpenPanels(HomeIndex));
         panel.AddComponent(new FocusScope { Main = moreBack, Back = moreBack.Click });
 
@@ -107,10 +110,10 @@ public static partial class MenuScene
         {
             var (title, blurb, address, colour) = PromotionCards[i];
             var card = UiKit.Panel(stage, "crosspromotion" + i.ToString(CultureInfo.InvariantCulture), UiRect.Middle, Vector2.Zero, new Vector2(900f, 540f));
-            var art = UiKit.Icon(card, "Art", MenuPictures.Swatch(colour, title), UiRect.Top, new Vector2(0f, 30f), new Vector2(840f, 230f));
+            var art = UiKit.Icon(card, "Art", MenuPictures.Swatch(colour, title), UiRect.Top, new Vector2(0f, 30f), new Vector2(840f, 220f));
             art.Roundness = 0.08f;
-            UiKit.Title(card, "CardTitle", title, 72f, UiRect.Top, new Vector2(0f, 280f), new Vector2(840f, 90f));
-            UiKit.Text(card, "Blurb", blurb, 40f, UiRect.Top, new Vector2(0f, 370f), new Vector2(840f, 60f)).Color = UiKit.SoftTextColour;
+            UiKit.Title(card, "CardTitle", title, 72f, UiRect.Top, new Vector2(0f, 262f), new Vector2(840f, 90f));
+            UiKit.Text(card, "Blurb", blurb, 40f, UiRect.Top, new Vector2(0f, 352f), new Vector2(840f, 60f)).Color = UiKit.SoftTextColour;
             UiKit.Button(card, "InstallButton", "Get it", UiRect.Bottom, new Vector2(0f, -20f), new Vector2(320f, 90f), () => carousel.linksss(address));
             card.SetActive(i == 0);
             cards[i] = card;
@@ -233,7 +236,8 @@ public static partial class MenuScene
             var image = o.AddComponent(new Image { Picture = MenuPictures.Flags[i], Roundness = 0.08f, Outline = 3f, OutlineColor = UiKit.Outline });
             image.Rect.Place(UiRect.Top, new Vector2((col - 2) * 230f, 140f + row * 180f), new Vector2(180f, 120f), new Vector2(0.5f, 0f));
             var button = o.AddComponent(new Button { TargetImage = image });
-            UiKit.Text(o, "Code", menu.flagsName[i], 32f, UiRect.Bottom, new Vector2(0f, 44f), new Vector2(180f, 40f));
+            // Low enough under the flag that a focused flag's ring clears it.
+            UiKit.Text(o, "Code", menu.flagsName[i], 32f, UiRect.Bottom, new Vector2(0f, 54f), new Vector2(180f, 40f));
             var mark = UiKit.Icon(o, "countrySelectionIcon", MenuPictures.Check, UiRect.TopRight, new Vector2(16f, -16f), new Vector2(50f, 50f));
             mark.Owner.SetActive(false);
             flagMarks[i] = mark.Owner;
@@ -255,13 +259,13 @@ public static partial class MenuScene
         });
         menu.flags = MenuPictures.Flags;
 
-        var age = UiKit.Slider(countryStep, "ageSlider", "Age", UiRect.Top, new Vector2(-80f, 490f), width: 700f, value: 20f);
+        var age = UiKit.Slider(countryStep, "ageSlider", "Age", UiRect.Top, new Vector2(-80f, 490f), width: 700f, value: AirMainMenuManager.StartingAge);
         age.MinValue = 12f;
         age.MaxValue = 25f;
         age.WholeNumbers = true;
-        age.SetValueWithoutNotify(20f);
+        age.SetValueWithoutNotify(AirMainMenuManager.StartingAge);
         menu.ageSlider = age;
-        menu.ageText = UiKit.Text(countryStep, "ageText", "20", 56f, UiRect.Top, new Vector2(390f, 530f), new Vector2(160f, 80f));
+        menu.ageText = UiKit.Text(countryStep, "ageText", AirMainMenuManager.StartingAge.ToString(CultureInfo.InvariantCulture), 56f, UiRect.Top, new Vector2(390f, 530f), new Vector2(160f, 80f));
         menu.ageText.Bold = true;
         menu.countryNextBtn = UiKit.Button(countryStep, "countryNextBtn", "Start flying", UiRect.Bottom, new Vector2(0f, -30f), new Vector2(460f, UiKit.ButtonHeight), () =>
         {

@@ -26,6 +26,7 @@ public static partial class MenuScene
         menu.selectedplayer = [avatar];
         menu.PlayerProfileName = UiKit.Text(card, "PlayerProfileName", "", 52f, UiRect.TopLeft, new Vector2(280f, 36f), new Vector2(300f, 70f), TextAnchor.MiddleLeft);
         menu.PlayerProfileName.Bold = true;
+        card.AddComponent(new ShrinkToWidth { label = menu.PlayerProfileName });
         var flag = UiKit.Icon(card, "flag", MenuPictures.Flags[0], UiRect.TopLeft, new Vector2(280f, 122f), new Vector2(90f, 60f)).Owner;
         menu.flag = flag;
         menu.flagName = UiKit.Text(card, "flagName", "", 40f, UiRect.TopLeft, new Vector2(386f, 122f), new Vector2(190f, 60f), TextAnchor.MiddleLeft);
@@ -68,7 +69,7 @@ public static partial class MenuScene
     {
         var panel = Screen(canvas, "ModePanel");
         panel.SetActive(false);
-        UiKit.Title(panel, "Title", "Choose how to fly", 90f, UiRect.Top, new Vector2(0f, TopClear), new Vector2(1000f, 110f));
+        UiKit.Title(panel, "Title", "Choose how to fly", 80f, UiRect.Top, new Vector2(0f, TopClear), new Vector2(1000f, 110f));
         var modeBack = Back(panel, "ModeBackButton", () => menu.OpenPanels(HomeIndex));
         var modeScope = panel.AddComponent(new FocusScope { Back = modeBack.Click });
 
@@ -88,8 +89,9 @@ public static partial class MenuScene
             glow.Color = new Vector4(1f, 1f, 1f, 0.35f);
             glow.Owner.SetActive(false);
             icons[m] = glow.Owner;
-            UiKit.Title(card, "Caption", modes[m].Caption, 72f, UiRect.Top, new Vector2(0f, 60f), new Vector2(560f, 100f));
-            var blurb = UiKit.Text(card, "Blurb", modes[m].Blurb, 38f, UiRect.Top, new Vector2(0f, 180f), new Vector2(520f, 160f));
+            UiKit.Title(card, "Caption", modes[m].Caption, 72f, UiRect.Top, new Vector2(0f, 40f), new Vector2(560f, 90f));
+            // Hung from the top, so both blurbs start on one line and end well above the button.
+            var blurb = UiKit.Text(card, "Blurb", modes[m].Blurb, 38f, UiRect.Top, new Vector2(0f, 150f), new Vector2(520f, 170f), TextAnchor.UpperCenter);
             blurb.Color = UiKit.SoftTextColour;
             var choose = Action(card, modes[m].Name, "Choose", UiRect.Bottom, new Vector2(0f, -40f), new Vector2(420f, UiKit.ButtonHeight), () =>
             {
@@ -289,7 +291,7 @@ public static partial class MenuScene
     {
         var panel = Screen(canvas, "LevelPanel");
         panel.SetActive(false);
-        UiKit.Title(panel, "Title", "Choose a level", 90f, UiRect.Top, new Vector2(0f, TopClear), new Vector2(1000f, 110f));
+        UiKit.Title(panel, "Title", "Choose a level", 80f, UiRect.Top, new Vector2(0f, TopClear), new Vector2(1000f, 110f));
         var levelBack = Back(panel, "LevelBackButton", () => menu.OpenPanels(GarageIndex));
         var levelScope = panel.AddComponent(new FocusScope { Back = levelBack.Click });
 

@@ -291,6 +291,28 @@ public static partial class MenuScene
         }
     }
 
+    /// <summary>
+    /// Keeps a one-line text (a player's name) on one line in its box: a text too wide at the
+    /// label's own size is drawn smaller, down to half that size, and wraps only below that.
+    /// </summary>
+    internal sealed class ShrinkToWidth : Behaviour
+    {
+        public Label? label;
+        private float _fullSize;
+        private int _fitted = -1;
+
+        protected override void OnFirstActivate() => _fullSize = label?.FontSize ?? 0f;
+
+        protected override void OnFrame()
+        {
+            if (label == null || label.TextVersion == _fitted) return;
+            _fitted = label.TextVersion;
+            var width = label.Rect.GetRect().Width;
+            var needed = UiSystem.Of(Runtime).Measurer.Measure(label.Text, _fullSize).X;
+            label.FontSize = needed <= width ? _fullSize : MathF.Max(_fullSize / 2f, MathF.Floor(_fullSize * width / needed));
+        }
+    }
+
     /// <summary>Shows a whole-number slider's value in a caption; the texts are made once.</summary>
     internal sealed class WholeNumberCaption : Behaviour
     {
