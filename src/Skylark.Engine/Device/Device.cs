@@ -29,10 +29,23 @@ public sealed class HeadlessDevice : IDevice
 {
     public HeadlessDevice(string? dataFolder = null, int width = 1920, int height = 1080)
     {
-        DataFolder = dataFolder ?? Path.Combine(Path.GetTempPath(), "skylark-headless");
+        DataFolder = dataFolder ?? ProcessFolder.Value;
         ScreenWidth = width;
         ScreenHeight = height;
     }
+
+    // Devices made without a folder (tests, tools) share one of this process's own, removed at exit:
+    // one shared by every process let a consent answer or analytics file of another run leak in.
+    private static readonly Lazy<string> ProcessFolder = new(() =>
+    {
+        var folder = Path.Combine(Path.GetTempPath(), $"skylark-headless-{Environment.ProcessId}-{Guid.NewGuid():N}");
+        AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+        {
+            try { if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        };
+        return folder;
+    });
 
     public string DataFolder { get; }
     public int ScreenWidth { get; set; }

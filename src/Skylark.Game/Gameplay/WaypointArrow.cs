@@ -26,6 +26,9 @@ public sealed class WaypointArrow : Behaviour
     public float TopClear;
 
     private const float HalfSize = 45f;
+
+    /// <summary>Half the width of the distance under the arrow ("1234 m"), which must stay on screen too.</summary>
+    private const float HalfLabel = 80f;
     private const float Hover = 70f;
 
     protected override void OnFrame()
@@ -68,7 +71,7 @@ public sealed class WaypointArrow : Behaviour
             angle = MathF.Atan2(dir.X, -dir.Y) * 180f / MathF.PI;
         }
         // Always on the screen (a 4:3 one is narrower than the oval) and below the caption.
-        at.X = Math.Clamp(at.X, HalfSize - half.X, half.X - HalfSize);
+        at.X = Math.Clamp(at.X, HalfLabel - half.X, half.X - HalfLabel);
         at.Y = MathF.Max(at.Y, top);
         rect.Position = at;
         if (Arrow != null) Arrow.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -angle * MathF.PI / 180f);

@@ -112,6 +112,10 @@ public class FreeFlightViewTests(ITestOutputHelper output)
         // The pull-up hint of the take-off run.
         TestKit.Find(rt, "TakeOffHint").SetActive(true);
         AssertApart(rt, "the take-off run", [.. flying, "TakeOffHint"], width, banners);
+        TestKit.Find(rt, "TakeOffHint").SetActive(false);
+        // The warning at the valley's edge, in the air.
+        TestKit.Find(rt, "boundrywarning").SetActive(true);
+        AssertApart(rt, "a warning at the valley's edge", [.. flying, "boundrywarning"], width, banners);
     }
 
     public static TheoryData<int> Widths => new() { 1440, 1920, 2520 };

@@ -344,4 +344,24 @@ public class WaypointArrowTests
             Assert.True(apart, $"the arrow {box} covers {name} {text}");
         }
     }
+
+    // A 4:3 screen is narrower than the oval the arrow runs along: with the waypoint off to a side,
+    // the arrow and the distance under it stay on the screen.
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(-1f)]
+    public void Arrow_StaysOnA43Screen_WhenTheWaypointIsToASide(float side)
+    {
+        using var run = new LevelRun(2, width: 1440);
+        var arrow = TestKit.Find(run.Rt, "WaypointArrow").GetComponent<WaypointArrow>()!;
+        run.StartEngine();
+        var plane = run.Gm.Player!.Transform;
+        run.Child("WayPoint0").Transform.Position = plane.Position + plane.Right * side * 800f + plane.Forward * 20f;
+        run.Seconds(0.1f);
+        var label = arrow.Distance!;
+        var textWidth = Skylark.Engine.Ui.UiSystem.Of(run.Rt).Measurer.Measure(label.Text, label.FontSize).X;
+        var centre = label.Rect.GetScreenRect().Centre.X;
+        Assert.InRange(arrow.Arrow!.Rect.GetScreenRect().X, 0f, 1440f - 84f);
+        Assert.True(centre - textWidth / 2f >= 0f && centre + textWidth / 2f <= 1440f, $"'{label.Text}' at {centre:F0} runs off the 1440-wide screen");
+    }
 }

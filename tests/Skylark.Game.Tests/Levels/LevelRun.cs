@@ -17,13 +17,14 @@ internal sealed class LevelRun : IDisposable
     private readonly string? _ownFolder;
 
     /// <param name="ownFolder">A data folder of the run's own, removed after it, for runs whose ad layer stores a consent answer; else the shared headless one.</param>
-    public LevelRun(int levelIndex, Action<Runtime>? prefs = null, LaunchRequest? launch = null, bool ownFolder = false)
+    /// <param name="width">The screen's width in pixels, 1080 high.</param>
+    public LevelRun(int levelIndex, Action<Runtime>? prefs = null, LaunchRequest? launch = null, bool ownFolder = false, int width = 1920)
     {
         _ownFolder = ownFolder ? Directory.CreateTempSubdirectory("skylark-level-run-").FullName : null;
         FlightFixture.ResetSingletons();
         GameManager.instance = null;
         AirLevelManager._instance = null;
-        Rt = new Runtime(_ownFolder == null ? null : new RuntimeOptions { Device = new Engine.Device.HeadlessDevice(_ownFolder) });
+        Rt = new Runtime(_ownFolder == null && width == 1920 ? null : new RuntimeOptions { Device = new Engine.Device.HeadlessDevice(_ownFolder, width) });
         Rt.Preferences.SetInt("modenum", 0);
         Rt.Preferences.SetInt("CurrentLevel", levelIndex);
         prefs?.Invoke(Rt);

@@ -311,10 +311,10 @@ public static class AircraftBuilder
         });
 
         // Seen from behind the wings make the width: this distance gives them a quarter of a 16:9 view
-        // (a third at 4:3). The height looks down about 18 degrees, so the horizon sits near the top
-        // fifth with the ground ahead open between it and the aircraft.
+        // (a third at 4:3). The height looks down about 12 degrees, so the horizon sits near the top
+        // third, clear of the corner banners, with the ground ahead open between it and the aircraft.
         var wingspan = d.Span * (d.Wing == WingLayout.Biplane ? 1.05f : 1f) * ModelScale;
         var behind = wingspan * 1.85f;
-        plane.AddComponent(new CameraValues { camZOffset = behind, camYOffset = behind * 0.32f });
+        plane.AddComponent(new CameraValues { camZOffset = behind, camYOffset = behind * 0.22f });
     }
 }

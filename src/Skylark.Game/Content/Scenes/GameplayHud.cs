@@ -92,9 +92,11 @@ internal sealed class GameplayHud
         var coins = UiKit.Text(canvasUI, "Coins", "", 40f, UiRect.TopLeft, new Vector2(380f, 40f), new Vector2(360f, 60f), TextAnchor.MiddleLeft);
         var canvasPlayer = UiKit.Canvas("canvasPlayer", 1);
         var playerName = UiKit.Text(canvasPlayer, "PlayerNamee", "", 36f, UiRect.TopLeft, new Vector2(380f, 100f), new Vector2(360f, 50f), TextAnchor.MiddleLeft);
-        var warning = UiKit.Title(navigation, "boundrywarning", "Turn back: the edge of the valley", 56f, UiRect.Middle, new Vector2(0f, -200f), new Vector2(1200f, 90f));
-        warning.Color = UiKit.Accent;
-        warning.Owner.SetActive(false);
+        // On a panel where the take-off hint shows (never at the same time: that one is for the runway),
+        // clear of the readouts and the buttons even at 4:3.
+        var warning = UiKit.Panel(navigation, "boundrywarning", UiRect.Middle, new Vector2(0f, 143f), new Vector2(560f, 130f));
+        UiKit.Title(warning, "BoundaryWarningText", "Turn back: the edge of the valley", 46f, UiRect.Middle, Vector2.Zero, new Vector2(520f, 120f)).Color = UiKit.Accent;
+        warning.SetActive(false);
 
         var (panelCanvas, engine, indicator) = StartPanel();
 
@@ -130,7 +132,7 @@ internal sealed class GameplayHud
             Navigation = navigation,
             CanvasUI = canvasUI,
             CanvasPlayer = canvasPlayer,
-            BoundaryWarning = warning.Owner,
+            BoundaryWarning = warning,
             Stick = stick,
             Throttle = throttle,
             LeftSpeedSliderPos = anchors[0],

@@ -24,23 +24,26 @@ public static partial class MenuScene
         UiKit.Title(panel, "Title", "Settings", 72f, UiRect.Top, new Vector2(0f, 16f), new Vector2(900f, 90f));
 
         // Left column: sound and controls.
-        // The sliders' rows stand apart by more than a row, so a focused slider's ring clears the caption below it.
-        var left = UiKit.Group(panel, "SoundAndControls", UiRect.TopLeft, new Vector2(60f, 110f), new Vector2(600f, 586f));
+        // Captions stand a focus ring's width from the widgets around them: a focused slider's or
+        // button's ring clears the text above and below it.
+        var left = UiKit.Group(panel, "SoundAndControls", UiRect.TopLeft, new Vector2(60f, 110f), new Vector2(600f, 606f));
         var main = UiKit.Slider(left, "mainVolumeSlider", "Volume", UiRect.Top, Vector2.Zero, width: 600f);
-        var music = UiKit.Slider(left, "musicVolumeSlider", "Music", UiRect.Top, new Vector2(0f, 150f), width: 600f);
+        var music = UiKit.Slider(left, "musicVolumeSlider", "Music", UiRect.Top, new Vector2(0f, 156f), width: 600f);
+        // Lower in their rows, so a focused slider's ring clears its own caption too.
+        foreach (var slider in new[] { main, music }) slider.Rect.Place(UiRect.BottomLeft, new Vector2(0f, -4f), new Vector2(600f, 44f));
         // The playlist: the flight tracks in the menu, instead of the menu's own theme.
-        var playlistCaption = UiKit.Text(left, "PlaylistCaption", "Playlist", 40f, UiRect.Top, new Vector2(0f, 290f), new Vector2(600f, 56f), TextAnchor.MiddleLeft);
+        var playlistCaption = UiKit.Text(left, "PlaylistCaption", "Playlist", 40f, UiRect.Top, new Vector2(0f, 296f), new Vector2(600f, 56f), TextAnchor.MiddleLeft);
         playlistCaption.Color = UiKit.SoftTextColour;
-        var nowPlaying = UiKit.Text(left, "nowPlaying", MusicHandOver.SceneMusicText, 36f, UiRect.Top, new Vector2(0f, 290f), new Vector2(600f, 56f), TextAnchor.MiddleRight);
+        var nowPlaying = UiKit.Text(left, "nowPlaying", MusicHandOver.SceneMusicText, 36f, UiRect.Top, new Vector2(0f, 296f), new Vector2(600f, 56f), TextAnchor.MiddleRight);
         var trackButton = new Vector2(190f, 84f);
-        var previous = TrackButton(left, "PreviousTrackButton", "Prev", UiRect.TopLeft, new Vector2(0f, 350f), trackButton);
-        var playPause = TrackButton(left, "PlayPauseButton", "Play", UiRect.Top, new Vector2(0f, 350f), trackButton);
-        var next = TrackButton(left, "NextTrackButton", "Next", UiRect.TopRight, new Vector2(0f, 350f), trackButton);
-        var controlsCaption = UiKit.Text(left, "ControlsCaption", "Controls", 40f, UiRect.Top, new Vector2(0f, 446f), new Vector2(600f, 56f), TextAnchor.MiddleLeft);
+        var previous = TrackButton(left, "PreviousTrackButton", "Prev", UiRect.TopLeft, new Vector2(0f, 362f), trackButton);
+        var playPause = TrackButton(left, "PlayPauseButton", "Play", UiRect.Top, new Vector2(0f, 362f), trackButton);
+        var next = TrackButton(left, "NextTrackButton", "Next", UiRect.TopRight, new Vector2(0f, 362f), trackButton);
+        var controlsCaption = UiKit.Text(left, "ControlsCaption", "Controls", 40f, UiRect.Top, new Vector2(0f, 466f), new Vector2(600f, 56f), TextAnchor.MiddleLeft);
         controlsCaption.Color = UiKit.SoftTextColour;
-        menu.handleToggle = ToggleRow(left, "handleToggle", "Handle", new Vector2(0f, 506f), on: true);
-        menu.arrowToggle = ToggleRow(left, "arrowToggle", "Arrows", new Vector2(210f, 506f), on: false);
-        menu.tiltToggle = ToggleRow(left, "tiltToggle", "Tilt", new Vector2(420f, 506f), on: false);
+        menu.handleToggle = ToggleRow(left, "handleToggle", "Handle", new Vector2(0f, 526f), on: true);
+        menu.arrowToggle = ToggleRow(left, "arrowToggle", "Arrows", new Vector2(210f, 526f), on: false);
+        menu.tiltToggle = ToggleRow(left, "tiltToggle", "Tilt", new Vector2(420f, 526f), on: false);
 
         // Right column: coins, links, sharing, quitting.
         var right = UiKit.Group(panel, "MoreActions", UiRect.TopRight, new Vector2(-60f, 110f), new Vector2(600f, 500f));
@@ -82,7 +85,7 @@ public static partial class MenuScene
         var toggle = new SceneObject(name, row).AddComponent(new Toggle { OnColor = UiKit.Accent });
         toggle.Rect.Place(UiRect.Left, Vector2.Zero, new Vector2(64f, 64f));
         toggle.SetIsOnWithoutNotify(on);
-        UiKit.Text(row, name + "Caption", caption, 34f, UiRect.Left, new Vector2(76f, 0f), new Vector2(124f, 64f), TextAnchor.MiddleLeft);
+        UiKit.Text(row, name + "Caption", caption, 34f, UiRect.Left, new Vector2(84f, 0f), new Vector2(116f, 64f), TextAnchor.MiddleLeft);
         return toggle;
     }
 
