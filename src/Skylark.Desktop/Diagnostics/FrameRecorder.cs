@@ -1,6 +1,8 @@
 using System.Numerics;
 using Raylib_cs;
+using Skylark.Desktop.World3D;
 using Skylark.Diagnostics;
+using EngineMesh = Skylark.Engine.Rendering.Mesh;
 using Rect = Skylark.Engine.Ui.Rect;
 
 namespace Skylark.Desktop.Diagnostics;
@@ -46,7 +48,9 @@ internal sealed unsafe class FrameRecorder
         Capture.Cameras.Add(_camera);
     }
 
-    public void Draw(in Mesh part, in Matrix4x4 transposedWorld, Color colour, bool blended, bool doubleSided)
+    /// <param name="source">The engine mesh the part was uploaded from, and <paramref name="partIndex"/>
+    /// its place among the mesh's parts: a capture reads the vertices from there.</param>
+    public void Draw(in Mesh part, EngineMesh? source, int partIndex, in Matrix4x4 transposedWorld, Color colour, bool blended, bool doubleSided)
     {
         DrawCalls++;
         Triangles += part.TriangleCount;
@@ -55,7 +59,7 @@ internal sealed unsafe class FrameRecorder
         {
             index = Capture.Meshes.Count;
             _meshIndex[part.VaoId] = index;
-            Capture.Meshes.Add(Copy(part));
+            Capture.Meshes.Add(Copy(source ?? throw new InvalidOperationException("A captured draw needs the mesh it was uploaded from."), partIndex));
         }
         var m = transposedWorld;
         _camera.Draws.Add(new CapturedDraw(index,
@@ -88,16 +92,18 @@ internal sealed unsafe class FrameRecorder
         Capture?.Texts.Add(new CapturedText(new string(text), position.X, position.Y, size, Bytes(colour)));
     }
 
-    private static CapturedMesh Copy(in Mesh m)
+    /// <summary>The part's vertex data as uploaded, made again from the engine mesh.</summary>
+    private static CapturedMesh Copy(EngineMesh source, int partIndex)
     {
-        var n = m.VertexCount;
-        var indices = m.Indices != null ? new ReadOnlySpan<ushort>(m.Indices, m.TriangleCount * 3).ToArray() : Enumerable.Range(0, n).Select(i => (ushort)i).ToArray();
-        return new CapturedMesh(
-            new ReadOnlySpan<float>(m.Vertices, n * 3).ToArray(),
-            m.Normals != null ? new ReadOnlySpan<float>(m.Normals, n * 3).ToArray() : new float[n * 3],
-            m.TexCoords != null ? new ReadOnlySpan<float>(m.TexCoords, n * 2).ToArray() : new float[n * 2],
-            m.Colors != null ? new ReadOnlySpan<byte>(m.Colors, n * 4).ToArray() : null,
-            indices);
+        var part = source.SplitByVertexLimit(MirroredMeshData.MaxVertices)[partIndex];
+        var n = part.VertexCount;
+        var positions = new float[n * 3];
+        var normals = new float[n * 3];
+        var uvs = new float[n * 2];
+        var colours = part.Colours != null ? new byte[n * 4] : null;
+        var indices = new ushort[part.Indices.Length];
+        MirroredMeshData.Write(part, positions, normals, uvs, colours, indices);
+        return new CapturedMesh(positions, normals, uvs, colours, indices);
     }
 
     private static float[] V(Vector3 v) => [v.X, v.Y, v.Z];

@@ -10,6 +10,9 @@ internal sealed class GpuMesh
 {
     public GpuMeshData[] Parts = [];
     public int Version;
+
+    /// <summary>The mesh uploaded: the GPU parts keep no vertex data of their own on the CPU.</summary>
+    public EngineMesh? Source;
 }
 
 /// <summary>A render target's GPU texture, made again when the target's size changes.</summary>
@@ -75,6 +78,7 @@ internal sealed unsafe class GpuCache : IDisposable
         entry.Parts = new GpuMeshData[parts.Count];
         for (var i = 0; i < parts.Count; i++) entry.Parts[i] = UploadPart(parts[i]);
         entry.Version = mesh.Version;
+        entry.Source = mesh;
         Uploads++;
     }
 
@@ -102,7 +106,20 @@ internal sealed unsafe class GpuCache : IDisposable
             m.Colors != null ? new Span<byte>(m.Colors, n * 4) : default,
             new Span<ushort>(m.Indices, indexCount));
         Raylib.UploadMesh(ref m, false);
+        // The buffers now hold the vertices; nothing reads raylib's CPU copies again (drawing tests
+        // only the index pointer, to pick an indexed draw), so they go at once.
+        Free(ref m.Vertices);
+        Free(ref m.Normals);
+        Free(ref m.TexCoords);
+        Free(ref m.Colors);
         return m;
+    }
+
+    private static void Free<T>(ref T* data) where T : unmanaged
+    {
+        if (data == null) return;
+        Raylib.MemFree(data);
+        data = null;
     }
 
     private static void Unload(GpuMesh entry)

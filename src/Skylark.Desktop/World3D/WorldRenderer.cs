@@ -232,10 +232,11 @@ internal sealed unsafe class WorldRenderer : IRenderHost, IDisposable
     private void DrawParts(GpuMesh mesh, Matrix4x4 transposedWorld, bool blended, bool doubleSided)
     {
         _material.Shader = _shader.Shader;
-        foreach (var part in mesh.Parts)
+        for (var i = 0; i < mesh.Parts.Length; i++)
         {
+            var part = mesh.Parts[i];
             Raylib.DrawMesh(part, _material, transposedWorld);
-            Recorder.Draw(part, transposedWorld, _material.Maps[(int)MaterialMapIndex.Albedo].Color, blended, doubleSided);
+            Recorder.Draw(part, mesh.Source, i, transposedWorld, _material.Maps[(int)MaterialMapIndex.Albedo].Color, blended, doubleSided);
             _drawCalls++;
         }
     }

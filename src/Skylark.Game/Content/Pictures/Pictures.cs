@@ -34,6 +34,21 @@ public static class Pictures
     /// <summary>Cool blue, for secondary actions.</summary>
     public static Picture QuietButton => QuietButtonPicture.Value;
 
+    /// <summary>
+    /// Starts painting what the splash shows on a thread of its own, so the window opening
+    /// meanwhile hides the work. Whoever reads a picture first waits for it or paints it.
+    /// </summary>
+    public static void StartPaintingSplash()
+    {
+        var thread = new Thread(() =>
+        {
+            // A failure is kept by the picture's Lazy and thrown again to whoever reads it.
+            try { _ = Sky; _ = Logo; _ = Propeller; }
+            catch (Exception) { }
+        }) { IsBackground = true, Name = "splash pictures" };
+        thread.Start();
+    }
+
     public static Picture VerticalGradient(int width, int height, Color32 top, Color32 bottom, string name = "gradient")
     {
         var p = new Picture(width, height, name);
