@@ -72,9 +72,8 @@ public sealed partial class UiSystem
         var input = _runtime.Input;
         var shift = input.IsDown(Key.LeftShift) || input.IsDown(Key.RightShift);
 
-        foreach (var overlay in _overlays)
+        if (KeyOverlay() is { } overlay)
         {
-            if (!overlay.HoldsKeys) continue;
             KeysTaken = true;
             ReleaseKeyPress(click: false);
             ReadMoves(input, shift, shared: false);
@@ -176,11 +175,12 @@ public sealed partial class UiSystem
         return null;
     }
 
-    private bool AnyOverlayHoldsKeys()
+    /// <summary>The first overlay that holds the keys, if any is up.</summary>
+    private IFocusOverlay? KeyOverlay()
     {
         foreach (var overlay in _overlays)
-            if (overlay.HoldsKeys) return true;
-        return false;
+            if (overlay.HoldsKeys) return overlay;
+        return null;
     }
 
     private Widget? MainOf(FocusScope scope)

@@ -121,7 +121,7 @@ public sealed partial class UiSystem : IEngineSystem
     // Panels opened or closed by the frame's behaviours hand the focus over before the frame is drawn.
     void IEngineSystem.FrameEnded()
     {
-        if (Focused == null && !AnyOverlayHoldsKeys()) RefreshScope();
+        if (Focused == null && KeyOverlay() == null) RefreshScope();
     }
 
     private void Dispatch(Pointer p)
