@@ -49,23 +49,26 @@ public sealed partial class Preferences : IDisposable
     public float GetFloat(string key, float defaultValue, float min, float max, Log log)
     {
         if (!_values.TryGetValue(key, out var e)) return defaultValue;
-        var range = $"a number from {Text(min)} to {Text(max)}";
-        if (e.Type != PreferenceType.Float) return Bad(key, $"holds {Describe(e)}, not {range}", defaultValue, log);
+        // The message is only made for a bad value: a good read costs no text.
+        if (e.Type != PreferenceType.Float) return Bad(key, $"holds {Describe(e)}, not {Range()}", defaultValue, log);
         var v = (float)e.Value;
-        if (float.IsNaN(v)) return Bad(key, $"holds NaN, not {range}", defaultValue, log);
-        if (v < min || v > max) return Bad(key, $"holds {Text(v)}, not {range}", Math.Clamp(v, min, max), log);
+        if (float.IsNaN(v)) return Bad(key, $"holds NaN, not {Range()}", defaultValue, log);
+        if (v < min || v > max) return Bad(key, $"holds {Text(v)}, not {Range()}", Math.Clamp(v, min, max), log);
         return v;
+
+        string Range() => $"a number from {Text(min)} to {Text(max)}";
     }
 
     /// <summary>An int the game needs within [min, max]: as the float read, a bad value is clamped or defaulted with one error line.</summary>
     public int GetInt(string key, int defaultValue, int min, int max, Log log)
     {
         if (!_values.TryGetValue(key, out var e)) return defaultValue;
-        var range = $"a whole number from {min.ToString(CultureInfo.InvariantCulture)} to {max.ToString(CultureInfo.InvariantCulture)}";
-        if (e.Type != PreferenceType.Int) return Bad(key, $"holds {Describe(e)}, not {range}", defaultValue, log);
+        if (e.Type != PreferenceType.Int) return Bad(key, $"holds {Describe(e)}, not {Range()}", defaultValue, log);
         var v = (int)e.Value;
-        if (v < min || v > max) return Bad(key, $"holds {v.ToString(CultureInfo.InvariantCulture)}, not {range}", Math.Clamp(v, min, max), log);
+        if (v < min || v > max) return Bad(key, $"holds {v.ToString(CultureInfo.InvariantCulture)}, not {Range()}", Math.Clamp(v, min, max), log);
         return v;
+
+        string Range() => $"a whole number from {min.ToString(CultureInfo.InvariantCulture)} to {max.ToString(CultureInfo.InvariantCulture)}";
     }
 
     /// <summary>
@@ -75,10 +78,11 @@ public sealed partial class Preferences : IDisposable
     public int GetChoice(string key, int defaultValue, int count, Log log)
     {
         if (!_values.TryGetValue(key, out var e)) return defaultValue;
-        var range = $"one of 0 to {(count - 1).ToString(CultureInfo.InvariantCulture)}";
-        if (e.Type != PreferenceType.Int) return Bad(key, $"holds {Describe(e)}, not {range}", defaultValue, log);
+        if (e.Type != PreferenceType.Int) return Bad(key, $"holds {Describe(e)}, not {Range()}", defaultValue, log);
         var v = (int)e.Value;
-        return v >= 0 && v < count ? v : Bad(key, $"holds {v.ToString(CultureInfo.InvariantCulture)}, not {range}", defaultValue, log);
+        return v >= 0 && v < count ? v : Bad(key, $"holds {v.ToString(CultureInfo.InvariantCulture)}, not {Range()}", defaultValue, log);
+
+        string Range() => $"one of 0 to {(count - 1).ToString(CultureInfo.InvariantCulture)}";
     }
 
     private T Bad<T>(string key, string problem, T used, Log log)
