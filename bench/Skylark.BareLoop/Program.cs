@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using Raylib_cs;
+using Skylark.Desktop;
 using Skylark.Diagnostics;
 
 // The yardstick for the game's frame: plain Raylib-cs calls drawing what one captured game frame
@@ -48,8 +49,9 @@ Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
 Raylib.SetConfigFlags(samples > 0 ? ConfigFlags.Msaa4xHint : 0);
 Raylib.InitWindow(width ?? frame.Width, height ?? frame.Height, "Skylark bare loop");
 Raylib.SetTargetFPS(0);
+var glyphs = FontGlyphs.Codepoints();
 var font = frame.FontPath != null && File.Exists(frame.FontPath)
-    ? Raylib.LoadFontEx(frame.FontPath, 64, Codepoints(), Codepoints().Length)
+    ? Raylib.LoadFontEx(frame.FontPath, FontGlyphs.BaseSize, glyphs, glyphs.Length)
     : Raylib.GetFontDefault();
 Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
 var meshes = frame.Meshes.Select(Upload).ToArray();
@@ -73,6 +75,10 @@ log?.Fact("sound", sound && Raylib.IsAudioDeviceReady() ? "on" : "off");
 
 var draws = frame.Cameras.Select(c => c.Draws.Select(d => (Mesh: meshes[d.Mesh], Matrix: ToMatrix(d.Matrix), Colour: ToColour(d.Colour), d.Blended, d.DoubleSided)).ToArray()).ToArray();
 var cameras = frame.Cameras.Select(c => new Camera3D(ToVector(c.Position), ToVector(c.Target), ToVector(c.Up), c.FovY, CameraProjection.Perspective)).ToArray();
+
+// The load is the same every frame: counted once, so the loop's own figures stay free of the counting.
+var drawCalls = frame.DrawCalls;
+var triangles = frame.Triangles;
 
 var watch = Stopwatch.StartNew();
 var last = watch.Elapsed;
@@ -137,7 +143,7 @@ while (!Raylib.WindowShouldClose() && watch.Elapsed.TotalSeconds < seconds)
     }
     var cpuNow = ProcessClock.CpuMilliseconds();
     log?.Add(new FrameLogWriter.FrameRow((float)now.TotalMilliseconds, 0, (float)wall, (float)(cpuNow - cpu),
-        GC.GetAllocatedBytesForCurrentThread() - before, draws.Sum(d => d.Length), frame.Triangles, frame.Shapes.Count, frame.Texts.Count));
+        GC.GetAllocatedBytesForCurrentThread() - before, drawCalls, triangles, frame.Shapes.Count, frame.Texts.Count));
     cpu = cpuNow;
 }
 log?.Fact("peak_rss_mb", ProcessClock.PeakResidentMegabytes());
@@ -191,10 +197,3 @@ static Matrix4x4 ToMatrix(float[] v) => new(v[0], v[1], v[2], v[3], v[4], v[5], 
 static Vector3 ToVector(float[] v) => new(v[0], v[1], v[2]);
 static Color ToColour(byte[] c) => new(c[0], c[1], c[2], c[3]);
 
-static int[] Codepoints()
-{
-    var list = new List<int>();
-    for (var c = 0x20; c <= 0x7E; c++) list.Add(c);
-    for (var c = 0xA0; c <= 0x17F; c++) list.Add(c);
-    return list.ToArray();
-}

@@ -51,11 +51,9 @@ internal sealed partial class GameHost
     private void DrawBanner(BannerView banner, int w, int h)
     {
         var r = banner.PixelRect(w, h);
-        var rect = new Rectangle(r.X, r.Y, r.Width, r.Height);
-        Raylib.DrawRectangleRec(rect, AdBanner);
-        Raylib.DrawRectangleLinesEx(rect, Math.Clamp(MathF.Min(r.Width, r.Height) * 0.02f, 1f, 3f), AdSoftInk);
-        _load.Shape("rect", new Rect(r.X, r.Y, r.Width, r.Height), 0f, 0f, AdBanner);
-        _load.Shape("outline", new Rect(r.X, r.Y, r.Width, r.Height), 0f, Math.Clamp(MathF.Min(r.Width, r.Height) * 0.02f, 1f, 3f), AdSoftInk);
+        var rect = new Rect(r.X, r.Y, r.Width, r.Height);
+        FillRect(rect, AdBanner);
+        Outline(rect, Math.Clamp(MathF.Min(r.Width, r.Height) * 0.02f, 1f, 3f), AdSoftInk);
         // The "Ad" mark in the corner, as real banners carry, so a test banner never reads as game UI.
         var badge = AdBadge(r.X + 2f, r.Y + 2f, Math.Clamp(r.Height * 0.28f, 12f, 30f));
 
@@ -80,8 +78,7 @@ internal sealed partial class GameHost
         var text = height * 0.62f;
         var width = _ui.Measurer.Measure("Ad", text).X + height * 0.6f;
         var r = new Rect(x, y, width, height);
-        Raylib.DrawRectangleRounded(new Rectangle(r.X, r.Y, r.Width, r.Height), 0.3f, 6, AdAccent);
-        _load.Shape("rounded", r, 0.3f, 0f, AdAccent);
+        FillRounded(r, 0.3f, AdAccent, segments: 6);
         AdText("Ad", r, text, AdInk, TextAnchor.MiddleCenter);
         return r;
     }

@@ -214,9 +214,8 @@ internal sealed partial class GameHost
         {
             var thickness = Math.Max(1f, image.Outline * scale);
             var outline = ToColor(image.OutlineColor * new Vector4(1f, 1f, 1f, image.Color.W));
-            if (roundness > 0f) Raylib.DrawRectangleRoundedLinesEx(ToRl(rect), roundness, RoundSegments, thickness, outline);
-            else Raylib.DrawRectangleLinesEx(ToRl(rect), thickness, outline);
-            _load.Shape(roundness > 0f ? "rounded-outline" : "outline", rect, roundness, thickness, outline);
+            if (roundness > 0f) OutlineRounded(rect, roundness, thickness, outline);
+            else Outline(rect, thickness, outline);
         }
     }
 
@@ -470,8 +469,7 @@ internal sealed partial class GameHost
         var track = horizontal
             ? new Rect(r.X, r.Y + r.Height * 0.3f, r.Width, r.Height * 0.4f)
             : new Rect(r.X + r.Width * 0.3f, r.Y, r.Width * 0.4f, r.Height);
-        Raylib.DrawRectangleRounded(ToRl(track), 1f, RoundSegments, ToColor(slider.TrackColor * tint));
-        _load.Shape("rounded", track, 1f, 0f, ToColor(slider.TrackColor * tint));
+        FillRounded(track, 1f, ToColor(slider.TrackColor * tint));
 
         var fill = slider.Direction switch
         {
@@ -480,11 +478,7 @@ internal sealed partial class GameHost
             SliderDirection.BottomToTop => track with { Y = track.YMax - track.Height * t, Height = track.Height * t },
             _ => track with { Height = track.Height * t },
         };
-        if (t > 0f)
-        {
-            Raylib.DrawRectangleRounded(ToRl(fill), 1f, RoundSegments, ToColor(slider.FillColor * tint));
-            _load.Shape("rounded", fill, 1f, 0f, ToColor(slider.FillColor * tint));
-        }
+        if (t > 0f) FillRounded(fill, 1f, ToColor(slider.FillColor * tint));
 
         var handle = slider.Direction switch
         {
@@ -494,10 +488,8 @@ internal sealed partial class GameHost
             _ => new Vector2(r.Centre.X, fill.YMax),
         };
         var radius = Math.Max(4f, thickness * 0.5f);
-        Raylib.DrawCircleV(handle, radius + 1.5f, ToColor(new Vector4(0f, 0f, 0f, 0.35f * tint.W)));
-        Raylib.DrawCircleV(handle, radius, ToColor(slider.HandleColor * tint));
-        _load.Circle(handle, radius + 1.5f, ToColor(new Vector4(0f, 0f, 0f, 0.35f * tint.W)));
-        _load.Circle(handle, radius, ToColor(slider.HandleColor * tint));
+        FillCircle(handle, radius + 1.5f, ToColor(new Vector4(0f, 0f, 0f, 0.35f * tint.W)));
+        FillCircle(handle, radius, ToColor(slider.HandleColor * tint));
     }
 
     /// <summary>A toggle not much wider than tall is a check box; a wider one is a switch.</summary>
@@ -514,25 +506,20 @@ internal sealed partial class GameHost
         var state = ToColor((toggle.IsOn ? toggle.OnColor : toggle.OffColor) * tint);
         if (IsCheckBox(r))
         {
-            Raylib.DrawRectangleRounded(ToRl(r), CheckBoxRoundness, RoundSegments, ToColor(new Vector4(1f, 1f, 1f, 0.9f) * tint));
-            Raylib.DrawRectangleRoundedLinesEx(ToRl(r), CheckBoxRoundness, RoundSegments, Math.Max(1f, r.Height * 0.06f), ToColor(new Vector4(0f, 0f, 0f, 0.5f * tint.W)));
-            _load.Shape("rounded", r, CheckBoxRoundness, 0f, ToColor(new Vector4(1f, 1f, 1f, 0.9f) * tint));
-            _load.Shape("rounded-outline", r, CheckBoxRoundness, Math.Max(1f, r.Height * 0.06f), ToColor(new Vector4(0f, 0f, 0f, 0.5f * tint.W)));
+            FillRounded(r, CheckBoxRoundness, ToColor(new Vector4(1f, 1f, 1f, 0.9f) * tint));
+            OutlineRounded(r, CheckBoxRoundness, Math.Max(1f, r.Height * 0.06f), ToColor(new Vector4(0f, 0f, 0f, 0.5f * tint.W)));
             if (toggle.IsOn)
             {
                 var inset = r.Height * 0.2f;
-                Raylib.DrawRectangleRounded(ToRl(new Rect(r.X + inset, r.Y + inset, r.Width - 2 * inset, r.Height - 2 * inset)), CheckBoxRoundness, RoundSegments, state);
-                _load.Shape("rounded", new Rect(r.X + inset, r.Y + inset, r.Width - 2 * inset, r.Height - 2 * inset), CheckBoxRoundness, 0f, state);
+                FillRounded(new Rect(r.X + inset, r.Y + inset, r.Width - 2 * inset, r.Height - 2 * inset), CheckBoxRoundness, state);
             }
             return;
         }
         // A switch: a pill with the knob on the side it is set to.
-        Raylib.DrawRectangleRounded(ToRl(r), 1f, RoundSegments, state);
+        FillRounded(r, 1f, state);
         var knobRadius = r.Height * 0.4f;
         var knobX = toggle.IsOn ? r.XMax - r.Height / 2f : r.X + r.Height / 2f;
-        Raylib.DrawCircleV(new Vector2(knobX, r.Centre.Y), knobRadius, ToColor(new Vector4(1f, 1f, 1f, tint.W)));
-        _load.Shape("rounded", r, 1f, 0f, state);
-        _load.Circle(new Vector2(knobX, r.Centre.Y), knobRadius, ToColor(new Vector4(1f, 1f, 1f, tint.W)));
+        FillCircle(new Vector2(knobX, r.Centre.Y), knobRadius, ToColor(new Vector4(1f, 1f, 1f, tint.W)));
     }
 
     private void DrawTextInput(TextInput input, float scale)
@@ -541,11 +528,9 @@ internal sealed partial class GameHost
         if (r.Width <= 0f || r.Height <= 0f) return;
         var tint = input.Color * new Vector4(1f, 1f, 1f, input.Interactable ? 1f : 0.6f);
         var focused = input.IsFocused;
-        Raylib.DrawRectangleRounded(ToRl(r), 0.25f, RoundSegments, ToColor(tint));
+        FillRounded(r, 0.25f, ToColor(tint));
         var outline = focused ? new Vector4(0.2f, 0.5f, 1f, 1f) : new Vector4(0f, 0f, 0f, 0.35f);
-        Raylib.DrawRectangleRoundedLinesEx(ToRl(r), 0.25f, RoundSegments, focused ? Math.Max(2f, 3f * scale) : Math.Max(1f, 2f * scale), ToColor(outline * new Vector4(1f, 1f, 1f, tint.W)));
-        _load.Shape("rounded", r, 0.25f, 0f, ToColor(tint));
-        _load.Shape("rounded-outline", r, 0.25f, focused ? Math.Max(2f, 3f * scale) : Math.Max(1f, 2f * scale), ToColor(outline * new Vector4(1f, 1f, 1f, tint.W)));
+        OutlineRounded(r, 0.25f, focused ? Math.Max(2f, 3f * scale) : Math.Max(1f, 2f * scale), ToColor(outline * new Vector4(1f, 1f, 1f, tint.W)));
 
         var px = input.FontSize * scale;
         var pad = Math.Max(4f, px * 0.3f);
@@ -574,12 +559,47 @@ internal sealed partial class GameHost
         var radius = Math.Min(r.Width, r.Height) / 2f;
         if (radius <= 0f) return;
         var centre = r.Centre;
-        Raylib.DrawCircleV(centre, radius, ToColor(stick.BaseColor * stick.Color));
-        Raylib.DrawCircleLinesV(centre, radius, ToColor(new Vector4(1f, 1f, 1f, 0.5f) * stick.Color));
-        Raylib.DrawCircleV(centre + stick.KnobOffset * scale, radius * stick.KnobSize, ToColor(stick.KnobColor * stick.Color));
-        _load.Circle(centre, radius, ToColor(stick.BaseColor * stick.Color));
-        _load.Shape("circle-outline", new Rect(centre.X - radius, centre.Y - radius, radius * 2f, radius * 2f), 1f, 1f, ToColor(new Vector4(1f, 1f, 1f, 0.5f) * stick.Color));
-        _load.Circle(centre + stick.KnobOffset * scale, radius * stick.KnobSize, ToColor(stick.KnobColor * stick.Color));
+        FillCircle(centre, radius, ToColor(stick.BaseColor * stick.Color));
+        OutlineCircle(centre, radius, ToColor(new Vector4(1f, 1f, 1f, 0.5f) * stick.Color));
+        FillCircle(centre + stick.KnobOffset * scale, radius * stick.KnobSize, ToColor(stick.KnobColor * stick.Color));
+    }
+
+    // ---- Shapes, drawn and counted in the frame's load ------------------------------------
+
+    private void FillRect(Rect r, Color c)
+    {
+        Raylib.DrawRectangleRec(ToRl(r), c);
+        _load.Shape("rect", r, 0f, 0f, c);
+    }
+
+    private void FillRounded(Rect r, float roundness, Color c, int segments = RoundSegments)
+    {
+        Raylib.DrawRectangleRounded(ToRl(r), roundness, segments, c);
+        _load.Shape("rounded", r, roundness, 0f, c);
+    }
+
+    private void Outline(Rect r, float thickness, Color c)
+    {
+        Raylib.DrawRectangleLinesEx(ToRl(r), thickness, c);
+        _load.Shape("outline", r, 0f, thickness, c);
+    }
+
+    private void OutlineRounded(Rect r, float roundness, float thickness, Color c)
+    {
+        Raylib.DrawRectangleRoundedLinesEx(ToRl(r), roundness, RoundSegments, thickness, c);
+        _load.Shape("rounded-outline", r, roundness, thickness, c);
+    }
+
+    private void FillCircle(Vector2 centre, float radius, Color c)
+    {
+        Raylib.DrawCircleV(centre, radius, c);
+        _load.Circle(centre, radius, c);
+    }
+
+    private void OutlineCircle(Vector2 centre, float radius, Color c)
+    {
+        Raylib.DrawCircleLinesV(centre, radius, c);
+        _load.Shape("circle-outline", new Rect(centre.X - radius, centre.Y - radius, radius * 2f, radius * 2f), 1f, 1f, c);
     }
 
     // ---- Conversions -----------------------------------------------------------------------

@@ -8,8 +8,7 @@ namespace Skylark.Desktop;
 
 internal sealed partial class GameHost
 {
-    /// <summary>Glyphs are rasterised at this size and scaled with bilinear filtering.</summary>
-    private const int FontBaseSize = 64;
+    private const int FontBaseSize = FontGlyphs.BaseSize;
 
     private Font _font;
     private bool _fontLoaded;
@@ -32,16 +31,6 @@ internal sealed partial class GameHost
         "/System/Library/Fonts/Supplemental/Arial.ttf",
         "/Library/Fonts/Arial.ttf",
     };
-
-    /// <summary>ASCII, Latin-1 (degree sign, accents), Latin Extended-A and common punctuation.</summary>
-    internal static int[] FontCodepoints()
-    {
-        var list = new List<int>();
-        for (var c = 0x20; c <= 0x7E; c++) list.Add(c);
-        for (var c = 0xA0; c <= 0x17F; c++) list.Add(c);
-        list.AddRange(new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2122 });
-        return list.ToArray();
-    }
 
     /// <summary>Where to load text from: the player's --font, then the system's sans-serif, then known folders.</summary>
     internal static IEnumerable<string> FontCandidates(string? chosen, Func<string?> systemSans)
@@ -86,7 +75,7 @@ internal sealed partial class GameHost
 
     private void LoadFont(string? chosen)
     {
-        var codepoints = FontCodepoints();
+        var codepoints = FontGlyphs.Codepoints();
         foreach (var path in FontCandidates(chosen, () => _systemSans.Result))
         {
             if (!IsLoadableFontFile(path))

@@ -178,7 +178,8 @@ public sealed class AeroplaneController : Behaviour
         PitchInput += m_StallPitch * MathF.Min(1f, (1f - ForwardSpeed / m_StallSpeed) * 10f);
     }
 
-    private bool OnWheels()
+    /// <summary>Whether any of the aircraft's wheels touches the ground.</summary>
+    public bool OnWheels()
     {
         foreach (var wheel in _wheels)
             if (wheel.IsGrounded) return true;

@@ -1,5 +1,4 @@
 using Skylark.Engine.Core;
-using Skylark.Engine.Physics;
 using Skylark.Game.Gameplay;
 
 namespace Skylark.Game.Flight;
@@ -17,9 +16,6 @@ public sealed class TakeOffHint : Behaviour
     /// <summary>The hint's object, shown and hidden.</summary>
     public SceneObject? Hint;
 
-    private readonly List<WheelCollider> _wheels = new();
-    private AeroplaneController? _flight;
-
     public static float RotationSpeed(AeroplaneController flight) => flight.m_StallSpeed * RotationMargin;
 
     protected override void OnFrame()
@@ -27,21 +23,8 @@ public sealed class TakeOffHint : Behaviour
         if (Hint == null) return;
         var gm = GameManager.instance;
         var flight = gm?.Player?.GetComponent<AeroplaneController>() ?? AeroplaneController._instances;
-        if (!ReferenceEquals(flight, _flight))
-        {
-            _flight = flight;
-            _wheels.Clear();
-            flight?.Owner.GetComponentsInChildren(_wheels);
-        }
         var show = flight != null && gm != null && gm.engineStrted && flight.m_StallSpeed > 0f
-                   && flight.ForwardSpeed >= RotationSpeed(flight) && OnWheels();
+                   && flight.ForwardSpeed >= RotationSpeed(flight) && flight.OnWheels();
         if (Hint.ActiveSelf != show) Hint.SetActive(show);
-    }
-
-    private bool OnWheels()
-    {
-        foreach (var wheel in _wheels)
-            if (wheel.IsGrounded) return true;
-        return false;
     }
 }

@@ -171,10 +171,10 @@ public class FullScreenAndBannerTests
         Assert.False(f.Facade.BlackBackgroundImage.ActiveSelf);
     }
 
-    [Fact]
-    public void TwoAdsInQuickSuccession_KeepBannersHiddenUntilTheSecondCloses()
+    /// <summary>A banner up, an interstitial shown and closed, and a rewarded ad shown a fifth of a second later.</summary>
+    private static AdsFixture SecondAdSoonAfterTheFirstCloses()
     {
-        using var f = new AdsFixture();
+        var f = new AdsFixture();
         f.UntilLoaded();
         f.Facade.ShowBanner_TopRight();
         f.Seconds(1f);
@@ -183,6 +183,13 @@ public class FullScreenAndBannerTests
         f.Network.CloseCurrentAd();
         f.Seconds(0.2f);
         f.Facade.ShowRewardedAd_Admob(null);
+        return f;
+    }
+
+    [Fact]
+    public void TwoAdsInQuickSuccession_KeepBannersHiddenUntilTheSecondCloses()
+    {
+        using var f = SecondAdSoonAfterTheFirstCloses();
         f.Seconds(1f);
         Assert.False(f.Manager._bannerShowing![0]);
         Assert.True(f.Manager._bannerShowingForAllADs![0]);
@@ -194,15 +201,7 @@ public class FullScreenAndBannerTests
     [Fact]
     public void ASecondAd_WithinTheHalfSecond_RestartsTheBannersReturn()
     {
-        using var f = new AdsFixture();
-        f.UntilLoaded();
-        f.Facade.ShowBanner_TopRight();
-        f.Seconds(1f);
-        f.Facade.ShowInterstitialAd_Admob();
-        f.Frames(2);
-        f.Network.CloseCurrentAd();
-        f.Seconds(0.2f);
-        f.Facade.ShowRewardedAd_Admob(null);
+        using var f = SecondAdSoonAfterTheFirstCloses();
         f.Frames(2);
         f.Network.CloseCurrentAd();
         // Half a second after the second ad closed, not after the first.

@@ -97,7 +97,7 @@ public class HostPlatformTests
     [Fact]
     public void FontCodepoints_CoverTheDegreeSignAndAccents()
     {
-        var cps = GameHost.FontCodepoints();
+        var cps = FontGlyphs.Codepoints();
         foreach (var ch in "A z 0 ° é ñ ü ß ő ł € …") Assert.Contains((int)ch, cps);
         Assert.Equal(cps.Length, cps.Distinct().Count());
     }

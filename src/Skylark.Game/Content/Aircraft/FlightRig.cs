@@ -100,16 +100,7 @@ public sealed class FlightRig : IDisposable
     }
 
     /// <summary>Whether any wheel touches the ground.</summary>
-    public bool OnWheels()
-    {
-        _wheels.Clear();
-        Plane.GetComponentsInChildren(_wheels);
-        foreach (var wheel in _wheels)
-            if (wheel.IsGrounded) return true;
-        return false;
-    }
-
-    private readonly List<WheelCollider> _wheels = new();
+    public bool OnWheels() => Flight.OnWheels();
 
     public void Dispose() => Rt.Dispose();
 }

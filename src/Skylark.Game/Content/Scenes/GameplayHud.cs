@@ -38,16 +38,11 @@ internal sealed class GameplayHud
     public required Label Caption { get; init; }
     public required Label Coins { get; init; }
     public required Label PlayerName { get; init; }
-    public required Label VictoryLevelNumber { get; init; }
-    public required Label CoinsCounting { get; init; }
-    public required Slider MusicSlider { get; init; }
-    public required Slider SoundSlider { get; init; }
     public required Button SeatBelt { get; init; }
     public required Button LayoutBtn { get; init; }
     public required Button CameraBtn { get; init; }
     public required Button BackToMenu { get; init; }
     public required Button FlyAgain { get; init; }
-    public required SceneObject[] Panels { get; init; }
     public required SceneObject LoadingPanel { get; init; }
     public required SceneObject LoadingPanel2 { get; init; }
     public required SceneObject MenuLoader { get; init; }
@@ -145,16 +140,11 @@ internal sealed class GameplayHud
             Caption = caption,
             Coins = coins,
             PlayerName = playerName,
-            VictoryLevelNumber = outcome.VictoryNumber,
-            CoinsCounting = outcome.CoinsCounting,
-            MusicSlider = outcome.Music,
-            SoundSlider = outcome.Sound,
             SeatBelt = seatBelt,
             LayoutBtn = layout,
             CameraBtn = camera,
             BackToMenu = backToMenu,
             FlyAgain = flyAgain,
-            Panels = outcome.Panels,
             Outcome = outcome,
             PauseBtn = pauseBtn,
             BoostBtn = boostBtn,

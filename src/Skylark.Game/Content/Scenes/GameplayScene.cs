@@ -73,7 +73,7 @@ public static class GameplayScene
         // most of the way for pitch.
         new SceneObject("KeyboardFlightInput").AddComponent(KeyboardFlightInput.GameplaySettings());
 
-        SceneSounds.Build(Sounds.GameSounds.gamePlaySound, hud.MusicSlider, hud.SoundSlider);
+        SceneSounds.Build(Sounds.GameSounds.gamePlaySound, hud.Outcome.Music, hud.Outcome.Sound);
 
         // Kept here: its own instance field is only set once the built scene comes alive.
         var adsGp = new SceneObject("adscontrollerGP").AddComponent<adscontrollerGP>();
@@ -87,10 +87,10 @@ public static class GameplayScene
             Planes = aircraft,
             Levels = levels.Transform,
             freeMode = freeMode,
-            Panels = hud.Panels,
-            LevelComplete_panel = hud.Panels[0],
-            Pause_panel = hud.Panels[1],
-            Fail_panel = hud.Panels[2],
+            Panels = hud.Outcome.Panels,
+            LevelComplete_panel = hud.Outcome.Panels[0],
+            Pause_panel = hud.Outcome.Panels[1],
+            Fail_panel = hud.Outcome.Panels[2],
             LoadingPanel = hud.LoadingPanel,
             LoadingPanel2 = hud.LoadingPanel2,
             PanelCanvas = hud.PanelCanvas,
@@ -115,10 +115,10 @@ public static class GameplayScene
             Level_NoText = hud.Caption,
             Coins = hud.Coins,
             PlayerNamee = hud.PlayerName,
-            victoryLevelNumber = hud.VictoryLevelNumber,
-            coinsCountingOnLevelComplete = hud.CoinsCounting,
-            musicSlider = hud.MusicSlider,
-            soundSlider = hud.SoundSlider,
+            victoryLevelNumber = hud.Outcome.VictoryNumber,
+            coinsCountingOnLevelComplete = hud.Outcome.CoinsCounting,
+            musicSlider = hud.Outcome.Music,
+            soundSlider = hud.Outcome.Sound,
             seatBeltBtn = hud.SeatBelt,
             seatBeltColor = new Vector4(0.3f, 0.85f, 0.4f, 1f),
             DestroyParticle1 = effects[0],
