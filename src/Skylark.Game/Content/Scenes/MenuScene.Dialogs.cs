@@ -130,8 +130,7 @@ public static partial class MenuScene
     private static void BuildProfile(SceneObject overlays, AirMainMenuManager menu)
     {
         // Name entry.
-        var namePanel = Screen(overlays, "namepanel");
-        namePanel.AddComponent(new Image { Color = new Vector4(0.02f, 0.04f, 0.1f, 0.7f) });
+        var namePanel = DimmedScreen(overlays, "namepanel");
         var box = UiKit.Panel(namePanel, "NameBox", UiRect.Middle, new Vector2(0f, 60f), new Vector2(1000f, 560f));
         UiKit.Title(box, "Title", "Welcome, pilot", 80f, UiRect.Top, new Vector2(0f, 30f), new Vector2(900f, 110f));
         UiKit.Text(box, "Prompt", "What shall we call you?", 42f, UiRect.Top, new Vector2(0f, 150f), new Vector2(900f, 60f)).Color = UiKit.SoftTextColour;
@@ -166,8 +165,7 @@ public static partial class MenuScene
         menu.namepanel = namePanel;
 
         // Avatar and gender, then country and age.
-        var avatarPanel = Screen(overlays, "avatarSelection_Panel");
-        avatarPanel.AddComponent(new Image { Color = new Vector4(0.02f, 0.04f, 0.1f, 0.7f) });
+        var avatarPanel = DimmedScreen(overlays, "avatarSelection_Panel");
         var avatarStep = UiKit.Panel(avatarPanel, "AvatarStep", UiRect.Middle, new Vector2(0f, 50f), new Vector2(1300f, 760f));
         UiKit.Title(avatarStep, "Title", "Pick your pilot", 76f, UiRect.Top, new Vector2(0f, 24f), new Vector2(1000f, 100f));
         var highlights = new SceneObject[2];
@@ -293,8 +291,7 @@ public static partial class MenuScene
 
     private static void BuildCountdown(SceneObject overlays, AirMainMenuManager menu)
     {
-        var panel = Screen(overlays, "adspanel");
-        panel.AddComponent(new Image { Color = new Vector4(0.02f, 0.04f, 0.1f, 0.78f) });
+        var panel = DimmedScreen(overlays, "adspanel", 0.78f);
         UiKit.Title(panel, "adstext", "Advertisement in", 70f, UiRect.Middle, new Vector2(0f, -90f), new Vector2(1000f, 100f));
         var figure = UiKit.Title(panel, "timetext", "3", 160f, UiRect.Middle, new Vector2(0f, 60f), new Vector2(400f, 200f));
         figure.Color = UiKit.Accent;
@@ -312,8 +309,7 @@ public static partial class MenuScene
         var root = new SceneObject("ShareDialog", overlays);
         root.AddComponent<UiRect>().Stretch();
         var share = root.AddComponent<ShareDialog>();
-        var panel = Screen(root, "SharePanel");
-        panel.AddComponent(new Image { Color = new Vector4(0.02f, 0.04f, 0.1f, 0.7f) });
+        var panel = DimmedScreen(root, "SharePanel");
         var box = UiKit.Panel(panel, "ShareBox", UiRect.Middle, new Vector2(0f, 60f), new Vector2(1100f, 460f));
         UiKit.Title(box, "Title", ShareDialog.Title, 80f, UiRect.Top, new Vector2(0f, 24f), new Vector2(900f, 100f));
         share.sharedText = UiKit.Text(box, "sharedText", "", 34f, UiRect.Top, new Vector2(0f, 140f), new Vector2(1000f, 90f));
@@ -334,8 +330,7 @@ public static partial class MenuScene
         var root = new SceneObject("AlertMessage", overlays);
         root.AddComponent<UiRect>().Stretch();
         var alert = new AlertMessage { canvasRect = overlays.GetComponent<UiRect>() };
-        var panel = Screen(root, "alertPanel");
-        panel.AddComponent(new Image { Color = new Vector4(0.02f, 0.04f, 0.1f, 0.7f) });
+        var panel = DimmedScreen(root, "alertPanel");
         // The box is the message's own rectangle, sized to it on every show; the backing, the
         // title above it and the buttons below it follow its edges.
         var box = UiKit.Group(panel, "dialogueBox", UiRect.Middle, new Vector2(0f, 60f), new Vector2(1000f, 100f));

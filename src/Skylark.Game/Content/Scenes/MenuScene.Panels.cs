@@ -312,9 +312,9 @@ public static partial class MenuScene
         for (var i = 0; i < LevelCount; i++)
         {
             var level = i;
-            var o = new SceneObject("Level" + (i + 1).ToString(CultureInfo.InvariantCulture), content);
-            var image = o.AddComponent(new Image { Picture = Pictures.Pictures.Panel, Roundness = 0.08f, Outline = 3f, OutlineColor = UiKit.Outline });
-            image.Rect.Place(UiRect.Left, new Vector2(gap + i * (w + gap), 0f), new Vector2(w, h), new Vector2(0f, 0.5f));
+            var o = UiKit.Panel(content, "Level" + (i + 1).ToString(CultureInfo.InvariantCulture), UiRect.Left, Vector2.Zero, new Vector2(w, h));
+            var image = o.GetComponent<Image>()!;
+            image.Roundness = 0.08f;
             // Scaled by the pulse about its centre.
             image.Rect.Pivot = new Vector2(0.5f, 0.5f);
             image.Rect.Position = new Vector2(gap + i * (w + gap) + w / 2f, 0f);

@@ -179,6 +179,14 @@ public static partial class MenuScene
         return o;
     }
 
+    /// <summary>A full-screen layer that dims what lies behind it and catches the pointer.</summary>
+    private static SceneObject DimmedScreen(SceneObject parent, string name, float alpha = 0.7f)
+    {
+        var o = Screen(parent, name);
+        o.AddComponent(new Image { Color = new Vector4(0.02f, 0.04f, 0.1f, alpha) });
+        return o;
+    }
+
     private static string Two(int n) => n.ToString("00", CultureInfo.InvariantCulture);
 
     // ---- The garage in 3D ---------------------------------------------------------------------
@@ -277,14 +285,18 @@ public static partial class MenuScene
         public float Width;
         public float Margin;
 
+        // Found once: only the canvas's width changes from frame to frame.
+        private UiRect? _rect;
+        private Canvas? _canvas;
+
         protected override void OnActivate() => Fit();
 
         protected override void OnFrame() => Fit();
 
         private void Fit()
         {
-            var rect = Owner.GetComponent<UiRect>();
-            var canvas = rect?.Canvas;
+            var rect = _rect ??= Owner.GetComponent<UiRect>();
+            var canvas = _canvas ??= rect?.Canvas;
             if (rect == null || canvas == null) return;
             var w = MathF.Min(Width, canvas.ReferenceWidth - 2f * Margin);
             if (rect.Size.X != w) rect.Size = new Vector2(w, rect.Size.Y);
