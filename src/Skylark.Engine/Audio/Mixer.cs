@@ -161,18 +161,24 @@ public sealed class Mixer : IEngineSystem
     /// <summary>The channel's pitch, times the Doppler shift heard by the listener for a placed sound.</summary>
     private static double PlaybackRate(SoundChannel c, SoundListener? listener)
     {
-        double rate = c.Pitch;
-        if (!c.Spatial || listener == null || c.DopplerLevel <= 0f) return rate;
+        if (!c.Spatial || listener == null || c.DopplerLevel <= 0f) return c.Pitch;
         var toSource = c.Transform.Position - listener.Transform.Position;
         var distance = toSource.Length();
-        if (distance <= 1e-4f) return rate;
-        return rate * DopplerFactor(toSource / distance, c.Velocity * c.DopplerLevel, listener.Velocity * c.DopplerLevel);
+        return PlaybackRate(c, listener, distance > 1e-4f ? toSource / distance : Vector3.Zero, distance);
+    }
+
+    /// <summary>As above, for a placed sound whose direction and distance from the listener are known.</summary>
+    private static double PlaybackRate(SoundChannel c, SoundListener listener, Vector3 direction, float distance)
+    {
+        double rate = c.Pitch;
+        if (c.DopplerLevel <= 0f || distance <= 1e-4f) return rate;
+        return rate * DopplerFactor(direction, c.Velocity * c.DopplerLevel, listener.Velocity * c.DopplerLevel);
     }
 
     private void MixChannel(SoundChannel c, SoundListener? listener, Span<float> output, int frames)
     {
         float left, right;
-        var rate = PlaybackRate(c, listener);
+        double rate = c.Pitch;
         var gain = c.Volume * _listenerVolume;
 
         if (c.Spatial && listener != null)
@@ -182,6 +188,7 @@ public sealed class Mixer : IEngineSystem
             var distance = toSource.Length();
             gain *= RollOff(distance, c.MinDistance, c.MaxDistance);
             var direction = distance > 1e-4f ? toSource / distance : Vector3.Zero;
+            rate = PlaybackRate(c, listener, direction, distance);
 
             // Equal power: the two sides' power always sums to what a centred sound has.
             var pan = Math.Clamp(Vector3.Dot(direction, lt.Right), -1f, 1f);

@@ -62,4 +62,23 @@ public sealed class CheckedReadTests
         Assert.Equal(1f, _prefs.GetFloat("Vol", 1f, 0f, 1f, _log));
         Assert.Equal(2, _log.Count(LogLevel.Error));
     }
+
+    [Fact]
+    public void AGoodValue_ReadsWithoutAllocating()
+    {
+        // Volumes and levels are read as screens open and sliders move: a sound value costs no text.
+        _prefs.SetFloat("Vol", 0.4f);
+        _prefs.SetInt("CurrentLevel", 3);
+        _prefs.SetInt("modenum", 1);
+        var sum = 0f;
+        void Reads()
+        {
+            for (var i = 0; i < 100; i++)
+                sum += _prefs.GetFloat("Vol", 1f, 0f, 1f, _log) + _prefs.GetInt("CurrentLevel", 4, 0, 8, _log) + _prefs.GetChoice("modenum", 0, 2, _log);
+        }
+        Reads();
+        Assert.Equal(0, SteadyAllocations.LeastOf(5, Reads));
+        Assert.Equal(6 * 100 * 4.4f, sum, 0.1f); // six passes of 0.4 + 3 + 1
+        Assert.Equal(0, _log.Count(LogLevel.Error));
+    }
 }
