@@ -66,14 +66,10 @@ public class MenuExtrasTests
     [Fact]
     public void PhotoButton_SavesThePhotoCamerasPictureAndSaysWhere()
     {
-        FlightFixture.ResetSingletons();
         var folder = Path.Combine(Path.GetTempPath(), "skylark-photo-tests", Guid.NewGuid().ToString("N"));
-        using var rt = new Runtime(new RuntimeOptions { Device = new HeadlessDevice(folder) });
-        GameSetup.Register(rt);
-        TestKit.ReturningPlayer(rt);
-        rt.Scenes.LoadNow(GameSetup.MenuIndex);
-        rt.Frame(1f / 60f);
-        AirMainMenuManager._instanceAirM!.OpenPanels(MenuScene.GarageIndex);
+        using var f = MenuFixture.Returning(device: new HeadlessDevice(folder));
+        var rt = f.Rt;
+        f.Menu.OpenPanels(MenuScene.GarageIndex);
         rt.Frame(1f / 60f);
         var file = folder + "/garage-photo.png";
         Assert.False(File.Exists(file));

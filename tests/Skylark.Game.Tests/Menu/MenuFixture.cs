@@ -1,4 +1,5 @@
 using Skylark.Engine.Core;
+using Skylark.Engine.Device;
 using Skylark.Engine.Storage;
 using Skylark.Engine.Ui;
 using Skylark.Game.Menu;
@@ -11,10 +12,11 @@ internal sealed class MenuFixture : IDisposable
 {
     public const float Dt = 1f / 60f;
 
-    public MenuFixture(Action<Preferences>? seed = null)
+    /// <param name="device">A headless device of the test's own (a screen size, a data folder); the default one otherwise.</param>
+    public MenuFixture(Action<Preferences>? seed = null, HeadlessDevice? device = null)
     {
         FlightFixture.ResetSingletons();
-        Rt = new Runtime();
+        Rt = device == null ? new Runtime() : new Runtime(new RuntimeOptions { Device = device });
         GameSetup.Register(Rt);
         seed?.Invoke(Rt.Preferences);
         Rt.Preferences.Written += Writes.Add;
@@ -24,11 +26,11 @@ internal sealed class MenuFixture : IDisposable
         Assert.Same(Rt, Menu.Runtime);
     }
 
-    public static MenuFixture Returning(Action<Preferences>? seed = null) => new(p =>
+    public static MenuFixture Returning(Action<Preferences>? seed = null, HeadlessDevice? device = null) => new(p =>
     {
         p.SetString("VeryFirstTimePlay", "No");
         seed?.Invoke(p);
-    });
+    }, device);
 
     public Runtime Rt { get; }
     public AirMainMenuManager Menu { get; }

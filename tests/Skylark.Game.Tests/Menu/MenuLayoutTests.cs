@@ -18,20 +18,14 @@ public class MenuLayoutTests
 {
     public static TheoryData<int> Widths => new() { 1440, 1920, 2520 };
 
+    // The fixture's runtime: disposing it is all the fixture's own disposal does.
     private static Runtime Menu(int width, bool returning)
     {
-        FlightFixture.ResetSingletons();
-        var rt = new Runtime(new RuntimeOptions { Device = new HeadlessDevice(width: width, height: 1080) });
-        GameSetup.Register(rt);
-        if (returning)
-        {
-            TestKit.ReturningPlayer(rt);
+        var device = new HeadlessDevice(width: width, height: 1080);
+        return returning
             // As long a name as the name field takes, in wide letters.
-            rt.Preferences.SetString("PlayerName", "WWWWWWW MMMMMMMM");
-        }
-        rt.Scenes.LoadNow(GameSetup.MenuIndex);
-        rt.Frame(1f / 60f);
-        return rt;
+            ? MenuFixture.Returning(p => p.SetString("PlayerName", "WWWWWWW MMMMMMMM"), device).Rt
+            : new MenuFixture(device: device).Rt;
     }
 
     [Theory]
