@@ -52,7 +52,7 @@ public sealed partial class GameManager
         var byAd = false;
         var adLevel = 0;
         ReadMenuHandOver(ref byAd, ref adLevel);
-        var n = byAd ? adLevel + 1 : Preferences.GetInt("CurrentLevel", 0) + 1;
+        var n = byAd ? adLevel + 1 : StoredCareerLevel() + 1;
         if (victoryLevelNumber != null) victoryLevelNumber.Text = "0" + n.ToString(CultureInfo.InvariantCulture);
         RecordFlightTime();
         OpenPanel(VictoryPanel);
@@ -61,7 +61,7 @@ public sealed partial class GameManager
 
         if (!customLevel)
         {
-            var c = Preferences.GetInt("CurrentLevel", 0);
+            var c = StoredCareerLevel();
             var t = Preferences.GetInt("TotalUnlockedLevels", 0);
             if ((c == t && !byAd) || adLevel == t + 1) Preferences.SetInt("TotalUnlockedLevels", t + 1);
             if (Preferences.GetInt("TotalUnlockedLevels", 0) >= 9) Preferences.SetInt("TotalUnlockedLevels", 8);
@@ -98,7 +98,7 @@ public sealed partial class GameManager
 
     public void NextLevel()
     {
-        var c = Preferences.GetInt("CurrentLevel", 0);
+        var c = StoredCareerLevel();
         if (!customLevel) Preferences.SetInt("CurrentLevel", c <= 7 ? c + 1 : 0);
         AdvanceMenuHandOver();
         DestroySoundManager();

@@ -125,6 +125,9 @@ public sealed partial class GameManager : Behaviour
     /// <summary>Nine career levels, 0 to 8.</summary>
     private const int LastCareerLevel = 8;
 
+    /// <summary>The stored career level, kept within the nine levels; every reader of it goes through here.</summary>
+    private int StoredCareerLevel() => Preferences.GetInt("CurrentLevel", 0, 0, LastCareerLevel, Log);
+
     private void SetUpLevelRun()
     {
         // Stored values pick objects here: each is checked, so a bad one cannot leave the scene without an aircraft.
@@ -135,7 +138,7 @@ public sealed partial class GameManager : Behaviour
             var byAd = false;
             var adLevel = 0;
             ReadMenuHandOver(ref byAd, ref adLevel);
-            levelNo = byAd ? adLevel : Preferences.GetInt("CurrentLevel", 0, 0, LastCareerLevel, Log);
+            levelNo = byAd ? adLevel : StoredCareerLevel();
             if (Level_NoText != null) Level_NoText.Text = "LEVEL 0" + (levelNo + 1).ToString(CultureInfo.InvariantCulture);
             CurrentLevelContent()?.SetActive(true);
             freeMode?.SetActive(false);

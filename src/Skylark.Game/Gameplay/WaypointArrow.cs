@@ -52,7 +52,7 @@ public sealed class WaypointArrow : Behaviour
         float angle;
         // In sight: the arrow hangs over the target, pointing down at it, or under it pointing up
         // where hanging over it would cover the caption and the timer.
-        if (local.Z > 1f && InSight(camera, local, out var onScreen))
+        if (local.Z > 1f && InSight(camera, local, half, out var onScreen))
         {
             at = onScreen - new Vector2(0f, Hover);
             angle = 180f;
@@ -82,15 +82,13 @@ public sealed class WaypointArrow : Behaviour
         }
     }
 
-    private bool InSight(Camera camera, Vector3 local, out Vector2 position)
+    /// <param name="halfCanvas">Half the reference canvas's size.</param>
+    private bool InSight(Camera camera, Vector3 local, Vector2 halfCanvas, out Vector2 position)
     {
         // Where the target falls on the reference canvas, measured from its centre.
         var half = MathF.Tan(camera.FieldOfView * 0.5f * MathF.PI / 180f);
-        var canvas = GetComponent<UiRect>()!.Canvas;
-        var height = canvas?.ReferenceHeight ?? Canvas.DefaultHeight;
-        var width = canvas?.ReferenceWidth ?? Canvas.DefaultWidth;
-        var x = local.X / (local.Z * half * camera.Aspect) * width * 0.5f;
-        var y = -local.Y / (local.Z * half) * height * 0.5f;
+        var x = local.X / (local.Z * half * camera.Aspect) * halfCanvas.X;
+        var y = -local.Y / (local.Z * half) * halfCanvas.Y;
         position = new Vector2(x, y);
         return MathF.Abs(x) < Reach.X && MathF.Abs(y) < Reach.Y;
     }

@@ -25,6 +25,19 @@ public class LevelRunEndsTests
         Assert.Equal(100f, GameManager.instance.Player!.GetComponent<AeroplaneController>()!.fuel);
     }
 
+    [Theory]
+    [InlineData(12, "09", 0)]
+    [InlineData(-4, "01", 1)]
+    public void ABadStoredLevel_IsTheLevelFlown_OnTheVictoryPanelAndForTheNextOne(int stored, string shown, int next)
+    {
+        using var run = new LevelRun(stored);
+        run.Gm.LevelComplete();
+        run.Rt.Frame(LevelRun.Dt);
+        Assert.Equal(shown, run.Gm.victoryLevelNumber!.Text);
+        run.Gm.NextLevel();
+        Assert.Equal(next, run.Rt.Preferences.GetInt("CurrentLevel", -1));
+    }
+
     [Fact]
     public void FreeFlightCrash_ExplodesThenFliesAgain()
     {
