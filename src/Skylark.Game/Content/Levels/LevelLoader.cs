@@ -221,23 +221,20 @@ public static class LevelLoader
 
         private Vector2? Ground(float[]? value, string path)
         {
-            if (Array(value, path, 2, "[x, z] on the ground") is not { } v) return null;
-            if (MathF.Abs(v[0]) > WorldReach || MathF.Abs(v[1]) > WorldReach)
-            {
-                Fail(path, $"lies outside the world: x and z must be within {Show(WorldReach)} of the centre");
-                return null;
-            }
+            if (Array(value, path, 2, "[x, z] on the ground") is not { } v || !InWorld(v[0], v[1], path)) return null;
             return new Vector2(v[0], v[1]);
+        }
+
+        private bool InWorld(float x, float z, string path)
+        {
+            if (MathF.Abs(x) <= WorldReach && MathF.Abs(z) <= WorldReach) return true;
+            Fail(path, $"lies outside the world: x and z must be within {Show(WorldReach)} of the centre");
+            return false;
         }
 
         private Vector3? Point(float[]? value, string path)
         {
-            if (Array(value, path, 3, "[x, y, z]") is not { } v) return null;
-            if (MathF.Abs(v[0]) > WorldReach || MathF.Abs(v[2]) > WorldReach)
-            {
-                Fail(path, $"lies outside the world: x and z must be within {Show(WorldReach)} of the centre");
-                return null;
-            }
+            if (Array(value, path, 3, "[x, y, z]") is not { } v || !InWorld(v[0], v[2], path)) return null;
             if (v[1] > Ceiling) { Fail($"{path}[1]", $"is above the ceiling of {Show(Ceiling)}"); return null; }
             return new Vector3(v[0], v[1], v[2]);
         }
