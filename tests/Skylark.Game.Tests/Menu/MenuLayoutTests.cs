@@ -68,6 +68,11 @@ public class MenuLayoutTests
             rt.Frame(1f / 60f);
             LaidOut(faults, rt, root, root, width);
         }
+        // The window's options are among the settings' widgets checked above.
+        menu.OpenPanels(MenuScene.SettingsIndex);
+        rt.Frame(1f / 60f);
+        foreach (var option in new[] { "vsyncToggle", "antiAliasingToggle", "frameLimitSlider" })
+            Assert.True(TestKit.Find(rt, option).GetComponent<Widget>()!.IsShown, $"{option} is not shown in the settings");
 
         // The garage with an owned aircraft (fly and paint) and a locked one (buy and unlock).
         menu.OpenPanels(MenuScene.GarageIndex);
