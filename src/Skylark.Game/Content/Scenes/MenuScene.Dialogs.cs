@@ -26,24 +26,24 @@ public static partial class MenuScene
         // Left column: sound and controls.
         // Captions stand a focus ring's width from the widgets around them: a focused slider's or
         // button's ring clears the text above and below it.
-        var left = UiKit.Group(panel, "SoundAndControls", UiRect.TopLeft, new Vector2(60f, 110f), new Vector2(600f, 606f));
+        var left = UiKit.Group(panel, "SoundAndControls", UiRect.TopLeft, new Vector2(60f, 110f), new Vector2(600f, 616f));
         var main = UiKit.Slider(left, "mainVolumeSlider", "Volume", UiRect.Top, Vector2.Zero, width: 600f);
         var music = UiKit.Slider(left, "musicVolumeSlider", "Music", UiRect.Top, new Vector2(0f, 156f), width: 600f);
         // Lower in their rows, so a focused slider's ring clears its own caption too.
         foreach (var slider in new[] { main, music }) slider.Rect.Place(UiRect.BottomLeft, new Vector2(0f, -4f), new Vector2(600f, 44f));
         // The playlist: the flight tracks in the menu, instead of the menu's own theme.
-        var playlistCaption = UiKit.Text(left, "PlaylistCaption", "Playlist", 40f, UiRect.Top, new Vector2(0f, 296f), new Vector2(600f, 56f), TextAnchor.MiddleLeft);
+        var playlistCaption = UiKit.Text(left, "PlaylistCaption", "Playlist", 40f, UiRect.Top, new Vector2(0f, 306f), new Vector2(600f, 56f), TextAnchor.MiddleLeft);
         playlistCaption.Color = UiKit.SoftTextColour;
-        var nowPlaying = UiKit.Text(left, "nowPlaying", MusicHandOver.SceneMusicText, 36f, UiRect.Top, new Vector2(0f, 296f), new Vector2(600f, 56f), TextAnchor.MiddleRight);
+        var nowPlaying = UiKit.Text(left, "nowPlaying", MusicHandOver.SceneMusicText, 36f, UiRect.Top, new Vector2(0f, 306f), new Vector2(600f, 56f), TextAnchor.MiddleRight);
         var trackButton = new Vector2(190f, 84f);
-        var previous = TrackButton(left, "PreviousTrackButton", "Prev", UiRect.TopLeft, new Vector2(0f, 362f), trackButton);
-        var playPause = TrackButton(left, "PlayPauseButton", "Play", UiRect.Top, new Vector2(0f, 362f), trackButton);
-        var next = TrackButton(left, "NextTrackButton", "Next", UiRect.TopRight, new Vector2(0f, 362f), trackButton);
-        var controlsCaption = UiKit.Text(left, "ControlsCaption", "Controls", 40f, UiRect.Top, new Vector2(0f, 466f), new Vector2(600f, 56f), TextAnchor.MiddleLeft);
+        var previous = TrackButton(left, "PreviousTrackButton", "Prev", UiRect.TopLeft, new Vector2(0f, 372f), trackButton);
+        var playPause = TrackButton(left, "PlayPauseButton", "Play", UiRect.Top, new Vector2(0f, 372f), trackButton);
+        var next = TrackButton(left, "NextTrackButton", "Next", UiRect.TopRight, new Vector2(0f, 372f), trackButton);
+        var controlsCaption = UiKit.Text(left, "ControlsCaption", "Controls", 40f, UiRect.Top, new Vector2(0f, 476f), new Vector2(600f, 56f), TextAnchor.MiddleLeft);
         controlsCaption.Color = UiKit.SoftTextColour;
-        menu.handleToggle = ToggleRow(left, "handleToggle", "Handle", new Vector2(0f, 526f), on: true);
-        menu.arrowToggle = ToggleRow(left, "arrowToggle", "Arrows", new Vector2(210f, 526f), on: false);
-        menu.tiltToggle = ToggleRow(left, "tiltToggle", "Tilt", new Vector2(420f, 526f), on: false);
+        menu.handleToggle = ToggleRow(left, "handleToggle", "Handle", new Vector2(0f, 536f), on: true);
+        menu.arrowToggle = ToggleRow(left, "arrowToggle", "Arrows", new Vector2(210f, 536f), on: false);
+        menu.tiltToggle = ToggleRow(left, "tiltToggle", "Tilt", new Vector2(420f, 536f), on: false);
 
         // Right column: coins, links, sharing and quitting, then the window's options.
         var right = UiKit.Group(panel, "MoreActions", UiRect.TopRight, new Vector2(-60f, 110f), new Vector2(600f, 720f));
@@ -62,7 +62,7 @@ public static partial class MenuScene
         var display = BuildDisplayOptions(right, 4 * step);
 
         // Bottom left, under the left column: the right column runs down to the panel's foot.
-        var back = UiKit.Button(panel, "SettingsBackButton", "Back", UiRect.BottomLeft, new Vector2(60f, -30f), new Vector2(420f, UiKit.ButtonHeight), () =>
+        var back = UiKit.Button(panel, "SettingsBackButton", "Back", UiRect.BottomLeft, new Vector2(60f, -30f), new Vector2(420f, 96f), () =>
         {
             Click(static m => m.BackBtnSound());
             menu.OpenPanels(HomeIndex);
@@ -81,11 +81,10 @@ public static partial class MenuScene
     /// </summary>
     private static DisplayChanges BuildDisplayOptions(SceneObject column, float top)
     {
-        var caption = UiKit.Text(column, "DisplayCaption", "Display", 36f, UiRect.Top, new Vector2(0f, top - 4f), new Vector2(600f, 50f), TextAnchor.MiddleLeft);
-        caption.Color = UiKit.SoftTextColour;
-        var vsync = ToggleRow(column, "vsyncToggle", "Vertical sync", new Vector2(0f, top + 52f), on: true, width: 600f);
+        // No caption of their own: the rows name themselves, and the slider's focus ring needs the room.
+        var vsync = ToggleRow(column, "vsyncToggle", "Vertical sync", new Vector2(0f, top), on: true, width: 600f);
 
-        var antiAliasing = ToggleRow(column, "antiAliasingToggle", "Anti-aliasing 4x", new Vector2(0f, top + 140f), on: true, width: 600f);
+        var antiAliasing = ToggleRow(column, "antiAliasingToggle", "Anti-aliasing 4x", new Vector2(0f, top + 88f), on: true, width: 600f);
         var antiAliasingRow = antiAliasing.Owner.Parent!;
         antiAliasingRow.Find("antiAliasingToggleCaption")!.GetComponent<UiRect>()!.Place(UiRect.TopLeft, new Vector2(84f, 0f), new Vector2(516f, 40f));
         // The window's samples are chosen when it opens.
@@ -93,10 +92,11 @@ public static partial class MenuScene
             new Vector2(84f, 42f), new Vector2(516f, 32f), TextAnchor.MiddleLeft);
         note.Color = UiKit.SoftTextColour;
 
-        var row = UiKit.Group(column, "frameLimitRow", UiRect.TopLeft, new Vector2(0f, top + 232f), new Vector2(600f, 100f));
-        UiKit.Text(row, "frameLimitCaption", "Frame limit", 34f, UiRect.TopLeft, Vector2.Zero, new Vector2(400f, 48f), TextAnchor.MiddleLeft);
+        // The caption stands a focus ring's width above the slider, as the volume sliders' do.
+        var row = UiKit.Group(column, "frameLimitRow", UiRect.TopLeft, new Vector2(0f, top + 178f), new Vector2(600f, 126f));
+        UiKit.Text(row, "frameLimitCaption", "Frame limit", 34f, UiRect.TopLeft, Vector2.Zero, new Vector2(400f, 42f), TextAnchor.MiddleLeft);
         var value = UiKit.Text(row, "frameLimitValue", DisplayChanges.FrameLimitCaption(DisplayChanges.FrameLimits[0]), 34f, UiRect.TopRight,
-            Vector2.Zero, new Vector2(180f, 48f), TextAnchor.MiddleRight);
+            Vector2.Zero, new Vector2(180f, 42f), TextAnchor.MiddleRight);
         var slider = new SceneObject("frameLimitSlider", row).AddComponent(new Slider
         {
             MinValue = 0f,
@@ -309,6 +309,8 @@ public static partial class MenuScene
         age.MaxValue = 25f;
         age.WholeNumbers = true;
         age.SetValueWithoutNotify(AirMainMenuManager.StartingAge);
+        // Lower in its row, as the settings' sliders, so its focus ring clears the caption.
+        age.Rect.Place(UiRect.BottomLeft, new Vector2(0f, -4f), new Vector2(700f, 44f));
         menu.ageSlider = age;
         menu.ageText = UiKit.Text(countryStep, "ageText", AirMainMenuManager.StartingAge.ToString(CultureInfo.InvariantCulture), 56f, UiRect.Top, new Vector2(390f, 530f), new Vector2(160f, 80f));
         menu.ageText.Bold = true;
