@@ -77,4 +77,31 @@ public class DisplaySettingsWindowTests
             Directory.Delete(folder, recursive: true);
         }
     }
+
+    [NeedsDisplayFact]
+    public void Window_TheGameAsLaunched_OpensItsWindowWithTheStoredChoices()
+    {
+        // Through the launcher's own start-up order: the store is read before the window opens.
+        var folder = Directory.CreateTempSubdirectory("skylark-display-launch-").FullName;
+        try
+        {
+            using (var prefs = Preferences.Open(Path.Combine(folder, "prefs.db"), new Log()))
+            {
+                prefs.SetInt(DisplayChanges.VSyncKey, 0);
+                prefs.SetInt(DisplayChanges.FrameLimitKey, 144);
+                prefs.SetInt(DisplayChanges.AntiAliasingKey, 0);
+            }
+            var frameLog = Path.Combine(folder, "frames.csv");
+            var code = GameLauncher.Launch(new HostOptions { DataDir = folder, Width = 640, Height = 360, Seconds = 0.3f, FrameLogPath = frameLog });
+            Assert.Equal(0, code);
+            var facts = File.ReadLines(frameLog).Where(l => l.StartsWith("# ", StringComparison.Ordinal)).ToList();
+            Assert.Contains("# vsync=off", facts);
+            Assert.Contains("# fps_limit=144", facts);
+            Assert.Contains("# msaa=0", facts);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
 }
