@@ -27,6 +27,7 @@ internal sealed partial class GameHost : IScreenshotTaker, IDisposable
         _options = options;
         _ui = UiSystem.Of(runtime);
         if (options.FrameStats) _allocations = new FrameAllocations();
+        MouseButtonQueue.Prepare();
     }
 
     /// <summary>Raised when the window gains (true) or loses (false) the keyboard focus.</summary>
