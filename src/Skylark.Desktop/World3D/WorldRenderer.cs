@@ -16,8 +16,8 @@ internal readonly record struct WorldFrameStats(int Cameras, int DrawCalls, int 
 
 /// <summary>
 /// Draws the render scene with the one lit shader: for each camera in order, its target or the
-/// screen, its clear, the sky, opaque renderers, see-through ones farthest first, then particles.
-/// Everything per frame works on reused buffers and cached GPU data.
+/// screen, its clear, opaque renderers (without blending), the sky behind them, see-through ones
+/// farthest first, then particles. Everything per frame works on reused buffers and cached GPU data.
 /// </summary>
 internal sealed unsafe class WorldRenderer : IRenderHost, IDisposable
 {
@@ -132,11 +132,21 @@ internal sealed unsafe class WorldRenderer : IRenderHost, IDisposable
             _ => default,
         });
         SetFrameUniforms(eye);
-        if (camera.Clear == CameraClear.Sky) DrawSky(eye, near, far);
 
         _list.Collect(camera, _scene.Renderers);
         _culled += _list.Culled;
-        foreach (ref readonly var item in _list.Opaque) DrawRenderer(item.Renderer);
+        // Opaque surfaces write alpha 1: blending them would only read back every sample for nothing.
+        Rlgl.DisableColorBlend();
+        try
+        {
+            foreach (ref readonly var item in _list.Opaque) DrawRenderer(item.Renderer);
+            // The sky after the opaque surfaces: the depth test leaves it only the pixels they did not cover.
+            if (camera.Clear == CameraClear.Sky) DrawSky(eye, near, far);
+        }
+        finally
+        {
+            Rlgl.EnableColorBlend();
+        }
         if (_list.Transparent.Length > 0 || _scene.ParticleEffects.Length > 0)
         {
             Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
@@ -157,17 +167,15 @@ internal sealed unsafe class WorldRenderer : IRenderHost, IDisposable
         switch (camera.Clear)
         {
             case CameraClear.Sky:
-                Raylib.ClearBackground(ToColor(_scene.Settings.SkyHorizonColour));
+                ScreenClear.Clear(ToColor(_scene.Settings.SkyHorizonColour));
                 break;
             case CameraClear.Colour:
-                Raylib.ClearBackground(ToColor(camera.ClearColour));
+                ScreenClear.Clear(ToColor(camera.ClearColour));
                 break;
             default:
                 // Keep the picture below: clear depth only.
                 Rlgl.DrawRenderBatchActive();
-                Rlgl.ColorMask(false, false, false, false);
-                Rlgl.ClearScreenBuffers();
-                Rlgl.ColorMask(true, true, true, true);
+                ScreenClear.ClearDepth();
                 break;
         }
     }
@@ -190,18 +198,17 @@ internal sealed unsafe class WorldRenderer : IRenderHost, IDisposable
 
     private void DrawSky(Vector3 eye, float near, float far)
     {
-        // Centred on the eye, between the clip planes; drawn without depth so everything covers it.
+        // Centred on the eye, between the clip planes; the shader puts it on the far plane, behind
+        // everything drawn, and it leaves the depth as cleared for the see-through surfaces.
         var radius = (near + far) * 0.5f;
         var world = Matrix4x4.CreateScale(radius) * Matrix4x4.CreateTranslation(eye);
-        Rlgl.DisableDepthTest();
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
-        _shader.SetSurface(LitShader.SkyKind, LitShader.Alpha.Opaque, Vector3.Zero, Vector2.One);
+        _shader.SetSurface(LitShader.SkyKind, LitShader.Alpha.Opaque, textured: false, Vector3.Zero, Vector2.One);
         SetAlbedo(Vector4.One, _white);
         DrawParts(_cache.MeshFor(_skySphere), Matrix4x4.Transpose(world), blended: false, doubleSided: true);
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();
-        Rlgl.EnableDepthTest();
     }
 
     private void DrawRenderer(MeshRenderer renderer)
@@ -209,13 +216,13 @@ internal sealed unsafe class WorldRenderer : IRenderHost, IDisposable
         var mat = renderer.Material;
         if (mat == null)
         {
-            _shader.SetSurface(LitShader.Lit, LitShader.Alpha.Opaque, Vector3.Zero, Vector2.One);
+            _shader.SetSurface(LitShader.Lit, LitShader.Alpha.Opaque, textured: false, Vector3.Zero, Vector2.One);
             SetAlbedo(Vector4.One, _white);
             Rlgl.EnableBackfaceCulling();
         }
         else
         {
-            _shader.SetSurface(mat.Unlit ? LitShader.UnlitKind : LitShader.Lit, AlphaOf(mat), mat.Emission, mat.UvScale);
+            _shader.SetSurface(mat.Unlit ? LitShader.UnlitKind : LitShader.Lit, AlphaOf(mat), mat.Picture != null, mat.Emission, mat.UvScale);
             SetAlbedo(mat.Colour, mat.Picture != null ? _textureFor(mat.Picture) : _white);
             if (mat.DoubleSided) Rlgl.DisableBackfaceCulling();
             else Rlgl.EnableBackfaceCulling();
@@ -266,7 +273,7 @@ internal sealed unsafe class WorldRenderer : IRenderHost, IDisposable
             if ((uint)layer < Camera.LayerCount && (camera.VisibleLayers & (1u << layer)) == 0) continue;
             var mat = effect.Material ?? _particleDefault;
             // Quads carry no useful normals, so particles are always drawn unlit.
-            _shader.SetSurface(LitShader.UnlitKind, AlphaOf(mat), mat.Emission, Vector2.One);
+            _shader.SetSurface(LitShader.UnlitKind, AlphaOf(mat), mat.Picture != null, mat.Emission, Vector2.One);
             Raylib.BeginShaderMode(_shader.Shader);
             _shader.SetBatchState(mat.Colour);
             var texture = mat.Picture != null ? _textureFor(mat.Picture) : _white;
