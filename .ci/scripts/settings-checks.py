@@ -2,8 +2,10 @@
 
 Both runs must end in the menu with no errors, the stored volumes 0.3 and 0.6, the sliders
 showing them, and the music playing at the stored music volume (the channel itself, not only the
-slider); the store run must have been ended by the Quit button, the restore run must show the
-settings panel open.
+slider); the window options stored as vertical sync off, a frame limit of 120 and anti-aliasing
+off, the panel showing them and the game's display settings (what a window host applies)
+holding them; the store run must have been ended by the Quit button, the restore run must show
+the settings panel open.
 """
 import json
 import sys
@@ -39,6 +41,30 @@ for key, name, want in (("MasterVolume", "mainVolumeSlider", 0.3), ("MusicVolume
     if shown is None or abs(shown - want) > 1e-4:
         problems.append(f"{name} shows {shown}, expected {want}")
 
+toggles = report.get("toggles", {})
+
+
+def toggle(name):
+    found = [v for p, v in toggles.items() if p.split("/")[-1] == name]
+    return found[0] if len(found) == 1 else None
+
+
+for key, want in (("VSync", 0), ("FrameLimit", 120), ("AntiAliasing", 0)):
+    stored = prefs.get(key, {})
+    if stored.get("type") != "int" or stored.get("value") != want:
+        problems.append(f"{key} stored as {stored}, expected {want}")
+for name, want in (("vsyncToggle", False), ("antiAliasingToggle", False)):
+    if toggle(name) is not want:
+        problems.append(f"{name} shows {toggle(name)}, expected {want}")
+if slider("frameLimitSlider") != 3:
+    problems.append(f"frameLimitSlider shows {slider('frameLimitSlider')}, expected step 3 (120)")
+limit_text = [v for p, v in report.get("labels", {}).items() if p.split("/")[-1] == "frameLimitValue"]
+if limit_text != ["120"]:
+    problems.append(f"the frame limit reads {limit_text}, expected 120")
+display = report.get("display", {})
+if (display.get("vsync"), display.get("frameLimit"), display.get("msaa")) != (False, 120, 0):
+    problems.append(f"the display settings are {display}, expected vsync off, limit 120, msaa 0")
+
 # The menu's music: the one playing music channel of the sound manager that serves the menu.
 music = [(p, c) for p, c in report.get("sounds", {}).items()
          if p.split("/")[-1] == "musicSource" and isinstance(c, dict) and c.get("playing")]
@@ -61,4 +87,4 @@ else:
 if problems:
     print(f"settings {step} check failed:\n  " + "\n  ".join(problems), file=sys.stderr)
     sys.exit(1)
-print(f"settings {step}: volume {slider('mainVolumeSlider')}, music {slider('musicVolumeSlider')}, music channel {music[0][1].get('volume')}")
+print(f"settings {step}: volume {slider('mainVolumeSlider')}, music {slider('musicVolumeSlider')}, music channel {music[0][1].get('volume')}, display {display}")

@@ -18,7 +18,6 @@ internal sealed partial class GameHost : IScreenshotTaker, IDisposable
     private readonly HostOptions _options;
     private readonly UiSystem _ui;
     private bool _open;
-    private int _appliedTargetFps = int.MinValue;
     private readonly FrameAllocations? _allocations;
     private long _canvasBytes;
 
@@ -40,7 +39,8 @@ internal sealed partial class GameHost : IScreenshotTaker, IDisposable
     public void Open()
     {
         if (_open) return;
-        OpenWindow(_options.Width ?? HostOptions.DefaultWindowWidth, _options.Height ?? HostOptions.DefaultWindowHeight, _options.Fullscreen, _options.VSync, _options.Msaa);
+        ChooseDisplay();
+        OpenWindow(_options.Width ?? HostOptions.DefaultWindowWidth, _options.Height ?? HostOptions.DefaultWindowHeight, _options.Fullscreen, _vsync, _msaa);
         _open = true;
         if (MouseButtonQueue.Install() is string polled) _rt.Log.Line(polled);
         OpenWorld();
@@ -65,7 +65,7 @@ internal sealed partial class GameHost : IScreenshotTaker, IDisposable
                 break;
             }
             var frameStart = GC.GetAllocatedBytesForCurrentThread();
-            ApplyTargetFrameRate();
+            ApplyDisplay();
             UpdateScreenSize();
             ReadInput();
             runner?.BeforeFrame();
@@ -92,17 +92,6 @@ internal sealed partial class GameHost : IScreenshotTaker, IDisposable
         }
         CloseFrameLog();
     }
-
-    private void ApplyTargetFrameRate()
-    {
-        var target = TargetFrameRate(_options.FpsLimit, _rt.Clock.TargetFrameRate);
-        if (target == _appliedTargetFps) return;
-        _appliedTargetFps = target;
-        Raylib.SetTargetFPS(target);
-    }
-
-    /// <summary>The player's --fps-limit wins over the game's own rate; 0 means no limit, as raylib reads it.</summary>
-    internal static int TargetFrameRate(int? limit, int gameRate) => limit ?? (gameRate > 0 ? gameRate : 60);
 
     private void UpdateScreenSize()
     {

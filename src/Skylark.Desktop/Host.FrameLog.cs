@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Skylark.Desktop.Diagnostics;
 using Skylark.Diagnostics;
+using Skylark.Engine.Device;
 
 namespace Skylark.Desktop;
 
@@ -19,9 +20,9 @@ internal sealed partial class GameHost
         if (_options.FrameLogPath == null) return;
         _frameLog = new FrameLogWriter(_options.FrameLogPath);
         _frameLog.Fact("program", "game");
-        _frameLog.Fact("vsync", _options.VSync ? "on" : "off");
-        _frameLog.Fact("fps_limit", _options.FpsLimit?.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "game");
-        _frameLog.Fact("msaa", _options.Msaa);
+        _frameLog.Fact("vsync", _vsync ? "on" : "off");
+        _frameLog.Fact("fps_limit", _options.FpsLimit?.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? (Display.FrameLimit == DisplaySettings.GamePace ? "game" : Display.FrameLimit.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+        _frameLog.Fact("msaa", _msaa);
         _frameLogCpu = ProcessClock.CpuMilliseconds();
     }
 
@@ -49,7 +50,7 @@ internal sealed partial class GameHost
         var frame = _load.EndCapture();
         if (frame != null)
         {
-            frame.Msaa = _options.Msaa;
+            frame.Msaa = _msaa;
             frame.Write(_options.FrameLogPath + ".frame.json");
         }
         _frameLog.Fact("peak_rss_mb", ProcessClock.PeakResidentMegabytes());

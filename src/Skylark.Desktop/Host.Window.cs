@@ -15,6 +15,8 @@ internal sealed partial class GameHost
         Raylib.InitWindow(width, height, WindowTitle);
         if (!Raylib.IsWindowReady())
             throw new InvalidOperationException("The window could not be opened: this machine's graphics driver may lack OpenGL 3.3. Use --headless to run without a window.");
+        // raylib keeps the flags of an earlier window of the process: an earlier vsync would stay on.
+        if (!vsync) Raylib.ClearWindowState(ConfigFlags.VSyncHint);
         Raylib.SetWindowMinSize(320, 200);
         // Escape belongs to the game; only the window's close button ends it.
         Raylib.SetExitKey(KeyboardKey.Null);

@@ -105,25 +105,23 @@ internal sealed class HostCommandLine
         Description = "Let the game fly the level through the on-screen controls, as a demo.",
     };
 
-    private readonly Option<string> _vsync = new("--vsync")
+    private readonly Option<string?> _vsync = new("--vsync")
     {
-        Description = "Wait for the display's refresh before showing each frame.",
+        Description = "Wait for the display's refresh before showing each frame (default: the settings' choice, on until changed).",
         HelpName = "on|off",
-        DefaultValueFactory = _ => "on",
     };
 
     private readonly Option<int?> _fpsLimit = new("--fps-limit")
     {
-        Description = "Most frames per second the window draws; 0 for no limit (default: the game's own, 60).",
+        Description = "Most frames per second the window draws; 0 for no limit (default: the settings' choice, the game's own 60 until changed).",
         HelpName = "N",
         CustomParser = r => ParseWhole(r, "--fps-limit", 0, 1000),
     };
 
-    private readonly Option<int> _msaa = new("--msaa")
+    private readonly Option<int?> _msaa = new("--msaa")
     {
-        Description = "Samples per pixel for smoothing edges: 0 or 4.",
+        Description = "Samples per pixel for smoothing edges: 0 or 4 (default: the settings' choice, 4 until changed).",
         HelpName = "0|4",
-        DefaultValueFactory = _ => HostOptions.DefaultMsaa,
     };
 
     private readonly Option<string?> _frameLog = PathOption("--frame-log", "FILE",
@@ -235,7 +233,12 @@ internal sealed class HostCommandLine
         FontPath = r.GetValue(_font),
         FrameStats = r.GetValue(_frameStats),
         Launch = LaunchOf(r.GetValue(_level), r.GetValue(_autopilot)),
-        VSync = r.GetValue(_vsync) != "off",
+        VSync = r.GetValue(_vsync) switch
+        {
+            "on" => true,
+            "off" => false,
+            _ => null,
+        },
         FpsLimit = r.GetValue(_fpsLimit),
         Msaa = r.GetValue(_msaa),
         FrameLogPath = r.GetValue(_frameLog),

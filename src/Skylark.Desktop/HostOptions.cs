@@ -22,7 +22,6 @@ internal sealed record HostOptions
     public const int DefaultWindowWidth = 1280;
     public const int DefaultWindowHeight = 720;
     public const int DefaultFps = 60;
-    public const int DefaultMsaa = 4;
 
     public bool Headless { get; init; }
 
@@ -59,14 +58,17 @@ internal sealed record HostOptions
     /// <summary>Logs allocations per frame in a window run.</summary>
     public bool FrameStats { get; init; }
 
-    /// <summary>Wait for the display's refresh before showing a frame.</summary>
-    public bool VSync { get; init; } = true;
+    // The three display options: null leaves each to the player's choice in the settings
+    // (vertical sync on, the game's own pace and 4x until changed there).
 
-    /// <summary>Frames per second the window may draw; 0 for no limit; null leaves it to the game.</summary>
+    /// <summary>Wait for the display's refresh before showing a frame.</summary>
+    public bool? VSync { get; init; }
+
+    /// <summary>Frames per second the window may draw; 0 for no limit.</summary>
     public int? FpsLimit { get; init; }
 
     /// <summary>Samples per pixel: 0 or 4.</summary>
-    public int Msaa { get; init; } = DefaultMsaa;
+    public int? Msaa { get; init; }
 
     /// <summary>Where a window run writes each frame's times and load, for the bench harness.</summary>
     public string? FrameLogPath { get; init; }

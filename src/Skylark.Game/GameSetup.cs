@@ -20,5 +20,7 @@ public static class GameSetup
         rt.Scenes.Register(MenuIndex, "MainMenu", MenuScene.Build);
         rt.Scenes.Register(GameplayIndex, "Gameplay", GameplayScene.Build);
         Flight.FlightScriptActions.Register(rt);
+        // Before the host opens its window, which takes the stored anti-aliasing and pacing from here.
+        Ui.DisplayChanges.Load(rt);
     }
 }

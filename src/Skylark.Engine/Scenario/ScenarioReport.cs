@@ -2,6 +2,7 @@ using System.Text;
 using System.Text.Json;
 using Skylark.Engine.Audio;
 using Skylark.Engine.Core;
+using Skylark.Engine.Device;
 using Skylark.Engine.Storage;
 using Skylark.Engine.Ui;
 
@@ -65,11 +66,13 @@ public static class ScenarioReport
 
             var labels = new List<(string Path, string Text)>();
             var sliders = new List<(string Path, float Value)>();
+            var toggles = new List<(string Path, bool On)>();
             var sounds = new List<(string Path, SoundChannel Channel)>();
             var objects = new List<(string Path, bool Active)>();
             var seen = new Dictionary<string, int>(StringComparer.Ordinal);
             var seenLabels = new Dictionary<string, int>(StringComparer.Ordinal);
             var seenSliders = new Dictionary<string, int>(StringComparer.Ordinal);
+            var seenToggles = new Dictionary<string, int>(StringComparer.Ordinal);
             var seenSounds = new Dictionary<string, int>(StringComparer.Ordinal);
             foreach (var o in runtime.AllObjects())
             {
@@ -80,11 +83,13 @@ public static class ScenarioReport
                     if (c.IsDestroyed) continue;
                     if (c is Label label) labels.Add((Unique(seenLabels, o.Path), label.Text));
                     else if (c is Slider slider) sliders.Add((Unique(seenSliders, o.Path), slider.Value));
+                    else if (c is Toggle toggle) toggles.Add((Unique(seenToggles, o.Path), toggle.IsOn));
                     else if (c is SoundChannel channel) sounds.Add((Unique(seenSounds, o.Path), channel));
                 }
             }
             labels.Sort(static (a, b) => string.CompareOrdinal(a.Path, b.Path));
             sliders.Sort(static (a, b) => string.CompareOrdinal(a.Path, b.Path));
+            toggles.Sort(static (a, b) => string.CompareOrdinal(a.Path, b.Path));
             sounds.Sort(static (a, b) => string.CompareOrdinal(a.Path, b.Path));
             objects.Sort(static (a, b) => string.CompareOrdinal(a.Path, b.Path));
 
@@ -94,6 +99,18 @@ public static class ScenarioReport
 
             w.WriteStartObject("sliders");
             foreach (var (path, value) in sliders) WriteFloat(w, path, value);
+            w.WriteEndObject();
+
+            w.WriteStartObject("toggles");
+            foreach (var (path, on) in toggles) w.WriteBoolean(path, on);
+            w.WriteEndObject();
+
+            // What a window would be told: the game's display settings at the end of the run.
+            var display = runtime.GetSystem<DisplaySettings>() ?? new DisplaySettings();
+            w.WriteStartObject("display");
+            w.WriteBoolean("vsync", display.VSync);
+            w.WriteNumber("frameLimit", display.FrameLimit);
+            w.WriteNumber("msaa", display.Msaa);
             w.WriteEndObject();
 
             // What each channel plays at the end of the run, so a script can tell music from silence.

@@ -85,6 +85,21 @@ public sealed partial class Preferences : IDisposable
         string Range() => $"one of 0 to {(count - 1).ToString(CultureInfo.InvariantCulture)}";
     }
 
+    /// <summary>
+    /// One of the listed <paramref name="values"/>, such as a frame rate offered in steps: as
+    /// with a choice, anything else is the default, with one error line.
+    /// </summary>
+    public int GetOneOf(string key, int defaultValue, ReadOnlySpan<int> values, Log log)
+    {
+        if (!_values.TryGetValue(key, out var e)) return defaultValue;
+        if (e.Type == PreferenceType.Int && values.Contains((int)e.Value)) return (int)e.Value;
+        var held = e.Type == PreferenceType.Int ? ((int)e.Value).ToString(CultureInfo.InvariantCulture) : Describe(e);
+        var listed = new System.Text.StringBuilder("one of ");
+        for (var i = 0; i < values.Length; i++)
+            listed.Append(i == 0 ? "" : ", ").Append(values[i].ToString(CultureInfo.InvariantCulture));
+        return Bad(key, $"holds {held}, not {listed}", defaultValue, log);
+    }
+
     private T Bad<T>(string key, string problem, T used, Log log)
         where T : IFormattable
     {

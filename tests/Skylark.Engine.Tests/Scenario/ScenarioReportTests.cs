@@ -1,6 +1,7 @@
 using System.Text.Json;
 using Skylark.Engine.Audio;
 using Skylark.Engine.Core;
+using Skylark.Engine.Device;
 using Skylark.Engine.Scenario;
 using Skylark.Engine.Ui;
 
@@ -24,6 +25,8 @@ public class ScenarioReportTests
         off.SetActive(false);
         var slider = new SceneObject("Volume", canvas).AddComponent(new Slider { MinValue = 0f, MaxValue = 1f });
         slider.SetValueWithoutNotify(0.25f);
+        new SceneObject("Sync", canvas).AddComponent<Toggle>().SetIsOnWithoutNotify(true);
+        DisplaySettings.Of(f.Rt).FrameLimit = 144;
         var music = new SceneObject("Music").AddComponent(new SoundChannel { Volume = 0.5f, Loop = true });
         music.Clip = new AudioClip("tune", new float[441]);
         music.Play();
@@ -37,7 +40,7 @@ public class ScenarioReportTests
 
         using var doc = JsonDocument.Parse(ScenarioReport.Build(f.Rt));
         var root = doc.RootElement;
-        Assert.Equal(new[] { "scene", "frames", "time", "realTime", "timeScale", "preferences", "log", "labels", "sliders", "sounds", "objects", "scriptErrors" },
+        Assert.Equal(new[] { "scene", "frames", "time", "realTime", "timeScale", "preferences", "log", "labels", "sliders", "toggles", "display", "sounds", "objects", "scriptErrors" },
             root.EnumerateObject().Select(p => p.Name));
         Assert.Equal(1, root.GetProperty("scene").GetInt32());
         Assert.Equal(60, root.GetProperty("frames").GetInt32());
@@ -64,6 +67,9 @@ public class ScenarioReportTests
         Assert.Equal("hidden", labels.GetProperty("Canvas/Off").GetString());
 
         Assert.Equal(0.25, root.GetProperty("sliders").GetProperty("Canvas/Volume").GetDouble(), 5);
+        Assert.True(root.GetProperty("toggles").GetProperty("Canvas/Sync").GetBoolean());
+        var display = root.GetProperty("display");
+        Assert.Equal((true, 144, 4), (display.GetProperty("vsync").GetBoolean(), display.GetProperty("frameLimit").GetInt32(), display.GetProperty("msaa").GetInt32()));
         var sounds = root.GetProperty("sounds");
         var tune = sounds.GetProperty("Music");
         Assert.True(tune.GetProperty("playing").GetBoolean());

@@ -1,5 +1,6 @@
 using Raylib_cs;
 using Skylark.Desktop;
+using Skylark.Engine.Device;
 
 namespace Skylark.Game.Tests.Desktop;
 
@@ -13,15 +14,13 @@ public class DisplayOptionsTests
     }
 
     [Fact]
-    public void Defaults_AreVsyncOnMsaa4AndTheGamesOwnRate()
+    public void Defaults_LeaveAllThreeToThePlayersSettings()
     {
         var o = Parse();
-        Assert.True(o.VSync);
-        Assert.Equal(4, o.Msaa);
+        Assert.Null(o.VSync);
+        Assert.Null(o.Msaa);
         Assert.Null(o.FpsLimit);
-        Assert.Equal(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint, GameHost.WindowFlags(o.VSync, o.Msaa));
-        Assert.Equal(60, GameHost.TargetFrameRate(o.FpsLimit, -1));
-        Assert.Equal(30, GameHost.TargetFrameRate(o.FpsLimit, 30));
+        Assert.Equal(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint, GameHost.WindowFlags(vsync: true, msaa: 4));
     }
 
     [Fact]
@@ -30,11 +29,24 @@ public class DisplayOptionsTests
         var o = Parse("--vsync", "off", "--fps-limit", "0", "--msaa", "0");
         Assert.False(o.VSync);
         Assert.Equal(0, o.Msaa);
-        Assert.Equal(ConfigFlags.ResizableWindow, GameHost.WindowFlags(o.VSync, o.Msaa));
-        // The player's limit wins over the game's rate, and 0 is raylib's "no limit".
-        Assert.Equal(0, GameHost.TargetFrameRate(o.FpsLimit, 30));
-        Assert.Equal(144, GameHost.TargetFrameRate(Parse("--fps-limit=144").FpsLimit, 30));
+        Assert.Equal(0, o.FpsLimit);
+        Assert.Equal(ConfigFlags.ResizableWindow, GameHost.WindowFlags(o.VSync!.Value, o.Msaa!.Value));
+        Assert.True(Parse("--vsync=on").VSync);
+        Assert.Equal(4, Parse("--msaa=4").Msaa);
     }
+
+    // The command line, then the player's stored limit, then the game's own rate (the menu's 30),
+    // else 60; 0 is raylib's "no limit".
+    [Theory]
+    [InlineData(null, DisplaySettings.GamePace, -1, 60)]
+    [InlineData(null, DisplaySettings.GamePace, 30, 30)]
+    [InlineData(null, 144, 30, 144)]
+    [InlineData(null, 0, 30, 0)]
+    [InlineData(0, 144, 30, 0)]
+    [InlineData(120, 30, -1, 120)]
+    [InlineData(120, DisplaySettings.GamePace, 30, 120)]
+    public void FrameCap_CommandLineThenPlayerThenGame(int? commandLine, int player, int gameRate, int cap) =>
+        Assert.Equal(cap, GameHost.TargetFrameRate(commandLine, player, gameRate));
 
     [Theory]
     [InlineData("--vsync=maybe", "maybe")]

@@ -68,6 +68,11 @@ public class MenuLayoutTests
             rt.Frame(1f / 60f);
             LaidOut(faults, rt, root, root, width);
         }
+        // The window's options are among the settings' widgets checked above.
+        menu.OpenPanels(MenuScene.SettingsIndex);
+        rt.Frame(1f / 60f);
+        foreach (var option in new[] { "vsyncToggle", "antiAliasingToggle", "frameLimitSlider" })
+            Assert.True(TestKit.Find(rt, option).GetComponent<Widget>()!.IsShown, $"{option} is not shown in the settings");
 
         // The garage with an owned aircraft (fly and paint) and a locked one (buy and unlock).
         menu.OpenPanels(MenuScene.GarageIndex);
@@ -109,6 +114,7 @@ public class MenuLayoutTests
         Assert.True(root.ActiveInHierarchy, $"{rootName} is not shown in {state}");
 
         var boxes = new List<(string Name, Rect Rect)>();
+        var rings = new List<(string Name, Rect Rect)>();
         var seenViews = new HashSet<ScrollView>();
         var widgets = new List<Widget>();
         root.GetComponentsInChildren(widgets);
@@ -125,7 +131,13 @@ public class MenuLayoutTests
                 continue;
             }
             if (!UiSystem.IsFocusable(w)) continue;
-            if (w is Slider slider) r = new Rect(r.X - r.Height / 2f, r.Y, r.Width + r.Height, r.Height);
+            if (w is Slider slider)
+            {
+                // A focused slider's ring clears its handle: 0.35 of its height, then the ring's bands.
+                var ring = 0.35f * r.Height + FocusRingWidth;
+                rings.Add((w.Owner.Name, new Rect(r.X - ring, r.Y - ring, r.Width + 2f * ring, r.Height + 2f * ring)));
+                r = new Rect(r.X - r.Height / 2f, r.Y, r.Width + r.Height, r.Height);
+            }
             boxes.Add((w.Owner.Name, r));
         }
         Assert.True(boxes.Count > 0, $"nothing to press in {state}");
@@ -138,15 +150,19 @@ public class MenuLayoutTests
                 var apart = a.XMax + gap <= b.X || b.XMax + gap <= a.X || a.YMax + gap <= b.Y || b.YMax + gap <= a.Y;
                 if (!apart) faults.Add($"{state} at {width}: {boxes[i].Name} {a} and {boxes[j].Name} {b} overlap or touch");
             }
-        TextsFit(faults, rt, state, root, width, boxes);
+        TextsFit(faults, rt, state, root, width, boxes, rings);
     }
+
+    /// <summary>How far the host's focus ring reaches past what it rings on a 1080-pixel screen: gap and two bands.</summary>
+    private const float FocusRingWidth = 5.2f * 1080f / 360f;
 
     /// <summary>
     /// Every shown text, wrapped as it is drawn: inside its own box, and apart from the widgets to
     /// press that are not its own (a button's caption lies on its button). The headless measurer's
     /// characters are wider than the window font's, so a text that fits here fits there too.
     /// </summary>
-    private static void TextsFit(List<string> faults, Runtime rt, string state, SceneObject root, int width, List<(string Name, Rect Rect)> boxes)
+    private static void TextsFit(List<string> faults, Runtime rt, string state, SceneObject root, int width, List<(string Name, Rect Rect)> boxes,
+        List<(string Name, Rect Rect)> rings)
     {
         const float gap = 8f;
         var m = UiSystem.Of(rt).Measurer;
@@ -172,6 +188,13 @@ public class MenuLayoutTests
                 if (IsUnder(label.Owner, boxName)) continue;
                 var apart = text.XMax + gap <= box.X || box.XMax + gap <= text.X || text.YMax + gap <= box.Y || box.YMax + gap <= text.Y;
                 if (!apart) faults.Add($"{state} at {width}: {name} {text} touches {boxName} {box}");
+            }
+            // Nor under a focused slider's ring.
+            foreach (var (ringName, ring) in rings)
+            {
+                if (IsUnder(label.Owner, ringName)) continue;
+                var clear = text.XMax <= ring.X || ring.XMax <= text.X || text.YMax <= ring.Y || ring.YMax <= text.Y;
+                if (!clear) faults.Add($"{state} at {width}: {name} {text} lies under {ringName}'s focus ring {ring}");
             }
         }
     }

@@ -19,6 +19,9 @@ public static class GameplayScene
 {
     public const int CareerLevels = 9;
 
+    /// <summary>A gameplay load is coming (a loading panel shows): make its scene-independent data meanwhile.</summary>
+    public static void PrepareAhead() => GameplayWorld.PreparedGround.Start();
+
     public static void Build(Runtime rt)
     {
         GameplayWorld.BuildSky(rt);

@@ -16,7 +16,7 @@ public static partial class MenuScene
     // ---- Settings -----------------------------------------------------------------------------
 
     private readonly record struct SettingsParts(SceneObject Panel, Slider Main, Slider Music, Button Back, Button Quit,
-        Button PreviousTrack, Button PlayPause, Button NextTrack, Label NowPlaying);
+        Button PreviousTrack, Button PlayPause, Button NextTrack, Label NowPlaying, DisplayChanges Display);
 
     private static SettingsParts BuildSettings(SceneObject canvas, AirMainMenuManager menu)
     {
@@ -26,27 +26,27 @@ public static partial class MenuScene
         // Left column: sound and controls.
         // Captions stand a focus ring's width from the widgets around them: a focused slider's or
         // button's ring clears the text above and below it.
-        var left = UiKit.Group(panel, "SoundAndControls", UiRect.TopLeft, new Vector2(60f, 110f), new Vector2(600f, 606f));
+        var left = UiKit.Group(panel, "SoundAndControls", UiRect.TopLeft, new Vector2(60f, 110f), new Vector2(600f, 616f));
         var main = UiKit.Slider(left, "mainVolumeSlider", "Volume", UiRect.Top, Vector2.Zero, width: 600f);
         var music = UiKit.Slider(left, "musicVolumeSlider", "Music", UiRect.Top, new Vector2(0f, 156f), width: 600f);
         // Lower in their rows, so a focused slider's ring clears its own caption too.
         foreach (var slider in new[] { main, music }) slider.Rect.Place(UiRect.BottomLeft, new Vector2(0f, -4f), new Vector2(600f, 44f));
         // The playlist: the flight tracks in the menu, instead of the menu's own theme.
-        var playlistCaption = UiKit.Text(left, "PlaylistCaption", "Playlist", 40f, UiRect.Top, new Vector2(0f, 296f), new Vector2(600f, 56f), TextAnchor.MiddleLeft);
+        var playlistCaption = UiKit.Text(left, "PlaylistCaption", "Playlist", 40f, UiRect.Top, new Vector2(0f, 306f), new Vector2(600f, 56f), TextAnchor.MiddleLeft);
         playlistCaption.Color = UiKit.SoftTextColour;
-        var nowPlaying = UiKit.Text(left, "nowPlaying", MusicHandOver.SceneMusicText, 36f, UiRect.Top, new Vector2(0f, 296f), new Vector2(600f, 56f), TextAnchor.MiddleRight);
+        var nowPlaying = UiKit.Text(left, "nowPlaying", MusicHandOver.SceneMusicText, 36f, UiRect.Top, new Vector2(0f, 306f), new Vector2(600f, 56f), TextAnchor.MiddleRight);
         var trackButton = new Vector2(190f, 84f);
-        var previous = TrackButton(left, "PreviousTrackButton", "Prev", UiRect.TopLeft, new Vector2(0f, 362f), trackButton);
-        var playPause = TrackButton(left, "PlayPauseButton", "Play", UiRect.Top, new Vector2(0f, 362f), trackButton);
-        var next = TrackButton(left, "NextTrackButton", "Next", UiRect.TopRight, new Vector2(0f, 362f), trackButton);
-        var controlsCaption = UiKit.Text(left, "ControlsCaption", "Controls", 40f, UiRect.Top, new Vector2(0f, 466f), new Vector2(600f, 56f), TextAnchor.MiddleLeft);
+        var previous = TrackButton(left, "PreviousTrackButton", "Prev", UiRect.TopLeft, new Vector2(0f, 372f), trackButton);
+        var playPause = TrackButton(left, "PlayPauseButton", "Play", UiRect.Top, new Vector2(0f, 372f), trackButton);
+        var next = TrackButton(left, "NextTrackButton", "Next", UiRect.TopRight, new Vector2(0f, 372f), trackButton);
+        var controlsCaption = UiKit.Text(left, "ControlsCaption", "Controls", 40f, UiRect.Top, new Vector2(0f, 476f), new Vector2(600f, 56f), TextAnchor.MiddleLeft);
         controlsCaption.Color = UiKit.SoftTextColour;
-        menu.handleToggle = ToggleRow(left, "handleToggle", "Handle", new Vector2(0f, 526f), on: true);
-        menu.arrowToggle = ToggleRow(left, "arrowToggle", "Arrows", new Vector2(210f, 526f), on: false);
-        menu.tiltToggle = ToggleRow(left, "tiltToggle", "Tilt", new Vector2(420f, 526f), on: false);
+        menu.handleToggle = ToggleRow(left, "handleToggle", "Handle", new Vector2(0f, 536f), on: true);
+        menu.arrowToggle = ToggleRow(left, "arrowToggle", "Arrows", new Vector2(210f, 536f), on: false);
+        menu.tiltToggle = ToggleRow(left, "tiltToggle", "Tilt", new Vector2(420f, 536f), on: false);
 
-        // Right column: coins, links, sharing, quitting.
-        var right = UiKit.Group(panel, "MoreActions", UiRect.TopRight, new Vector2(-60f, 110f), new Vector2(600f, 500f));
+        // Right column: coins, links, sharing and quitting, then the window's options.
+        var right = UiKit.Group(panel, "MoreActions", UiRect.TopRight, new Vector2(-60f, 110f), new Vector2(600f, 720f));
         var size = new Vector2(600f, 84f);
         var step = 84f + 16f;
         var freeCoins = Action(right, "FreeCoinsButton", "Free coins: watch an ad", UiRect.Top, Vector2.Zero, size, menu.coinreward);
@@ -57,10 +57,12 @@ public static partial class MenuScene
         Action(right, "RateUsButton", "Rate us", UiRect.TopRight, new Vector2(0f, step), half, () => menu.RateUsLink(""), primary: false);
         Action(right, "InstallNowButton", "Seaplanes", UiRect.TopLeft, new Vector2(0f, 2 * step), half, () => menu.InstallNowLink(""), primary: false);
         Action(right, "PrivacyButton", "Privacy", UiRect.TopRight, new Vector2(0f, 2 * step), half, () => menu.PrivacyPolicyLink(""), primary: false);
-        Action(right, "ShareButton", "Share", UiRect.Top, new Vector2(0f, 3 * step), size, menu.shareGameButton, primary: false);
-        var quit = UiKit.Button(right, "ExitButton", "Quit game", UiRect.Top, new Vector2(0f, 4 * step), size, primary: false);
+        Action(right, "ShareButton", "Share", UiRect.TopLeft, new Vector2(0f, 3 * step), half, menu.shareGameButton, primary: false);
+        var quit = UiKit.Button(right, "ExitButton", "Quit game", UiRect.TopRight, new Vector2(0f, 3 * step), half, primary: false);
+        var display = BuildDisplayOptions(right, 4 * step);
 
-        var back = UiKit.Button(panel, "SettingsBackButton", "Back", UiRect.Bottom, new Vector2(0f, -30f), new Vector2(420f, UiKit.ButtonHeight), () =>
+        // Bottom left, under the left column: the right column runs down to the panel's foot.
+        var back = UiKit.Button(panel, "SettingsBackButton", "Back", UiRect.BottomLeft, new Vector2(60f, -30f), new Vector2(420f, 96f), () =>
         {
             Click(static m => m.BackBtnSound());
             menu.OpenPanels(HomeIndex);
@@ -69,7 +71,49 @@ public static partial class MenuScene
         if (Ads.AdsController.Instance is { DebugMode: true }) Ads.AdsTestPanel.Build(panel);
         panel.AddComponent(new FocusScope { Main = main, Back = back.Click });
         panel.SetActive(false);
-        return new SettingsParts(panel, main, music, back, quit, previous, playPause, next, nowPlaying);
+        return new SettingsParts(panel, main, music, back, quit, previous, playPause, next, nowPlaying, display);
+    }
+
+    /// <summary>
+    /// The window's options, from <paramref name="top"/> down: vertical sync, anti-aliasing (which
+    /// the window takes when it opens) and the frame limit, a slider of steps as wide as the
+    /// column, so the arrow keys reach it from the toggles above and the buttons beside.
+    /// </summary>
+    private static DisplayChanges BuildDisplayOptions(SceneObject column, float top)
+    {
+        // No caption of their own: the rows name themselves, and the slider's focus ring needs the room.
+        var vsync = ToggleRow(column, "vsyncToggle", "Vertical sync", new Vector2(0f, top), on: true, width: 600f);
+
+        var antiAliasing = ToggleRow(column, "antiAliasingToggle", "Anti-aliasing 4x", new Vector2(0f, top + 88f), on: true, width: 600f);
+        var antiAliasingRow = antiAliasing.Owner.Parent!;
+        antiAliasingRow.Find("antiAliasingToggleCaption")!.GetComponent<UiRect>()!.Place(UiRect.TopLeft, new Vector2(84f, 0f), new Vector2(516f, 40f));
+        // The window's samples are chosen when it opens.
+        var note = UiKit.Text(antiAliasingRow, "antiAliasingNote", "Takes effect at the next start.", 26f, UiRect.TopLeft,
+            new Vector2(84f, 42f), new Vector2(516f, 32f), TextAnchor.MiddleLeft);
+        note.Color = UiKit.SoftTextColour;
+
+        // The caption stands a focus ring's width above the slider, as the volume sliders' do.
+        var row = UiKit.Group(column, "frameLimitRow", UiRect.TopLeft, new Vector2(0f, top + 178f), new Vector2(600f, 126f));
+        UiKit.Text(row, "frameLimitCaption", "Frame limit", 34f, UiRect.TopLeft, Vector2.Zero, new Vector2(400f, 42f), TextAnchor.MiddleLeft);
+        var value = UiKit.Text(row, "frameLimitValue", DisplayChanges.FrameLimitCaption(DisplayChanges.FrameLimits[0]), 34f, UiRect.TopRight,
+            Vector2.Zero, new Vector2(180f, 42f), TextAnchor.MiddleRight);
+        var slider = new SceneObject("frameLimitSlider", row).AddComponent(new Slider
+        {
+            MinValue = 0f,
+            MaxValue = DisplayChanges.FrameLimits.Length - 1,
+            WholeNumbers = true,
+            FillColor = UiKit.Accent,
+        });
+        // Its handle reaches half its width past each end of the track, like the volume sliders'.
+        slider.Rect.Place(UiRect.BottomLeft, Vector2.Zero, new Vector2(600f, 44f));
+
+        return column.AddComponent(new DisplayChanges
+        {
+            vsyncToggle = vsync,
+            frameLimitSlider = slider,
+            frameLimitText = value,
+            antiAliasingToggle = antiAliasing,
+        });
     }
 
     private static Button TrackButton(SceneObject parent, string name, string caption, Vector2 anchor, Vector2 position, Vector2 size)
@@ -79,13 +123,13 @@ public static partial class MenuScene
         return button;
     }
 
-    private static Toggle ToggleRow(SceneObject parent, string name, string caption, Vector2 position, bool on)
+    private static Toggle ToggleRow(SceneObject parent, string name, string caption, Vector2 position, bool on, float width = 200f)
     {
-        var row = UiKit.Group(parent, name + "Row", UiRect.TopLeft, position, new Vector2(200f, 80f));
+        var row = UiKit.Group(parent, name + "Row", UiRect.TopLeft, position, new Vector2(width, 80f));
         var toggle = new SceneObject(name, row).AddComponent(new Toggle { OnColor = UiKit.Accent });
         toggle.Rect.Place(UiRect.Left, Vector2.Zero, new Vector2(64f, 64f));
         toggle.SetIsOnWithoutNotify(on);
-        UiKit.Text(row, name + "Caption", caption, 34f, UiRect.Left, new Vector2(84f, 0f), new Vector2(116f, 64f), TextAnchor.MiddleLeft);
+        UiKit.Text(row, name + "Caption", caption, 34f, UiRect.Left, new Vector2(84f, 0f), new Vector2(width - 84f, 64f), TextAnchor.MiddleLeft);
         return toggle;
     }
 
@@ -265,6 +309,8 @@ public static partial class MenuScene
         age.MaxValue = 25f;
         age.WholeNumbers = true;
         age.SetValueWithoutNotify(AirMainMenuManager.StartingAge);
+        // Lower in its row, as the settings' sliders, so its focus ring clears the caption.
+        age.Rect.Place(UiRect.BottomLeft, new Vector2(0f, -4f), new Vector2(700f, 44f));
         menu.ageSlider = age;
         menu.ageText = UiKit.Text(countryStep, "ageText", AirMainMenuManager.StartingAge.ToString(CultureInfo.InvariantCulture), 56f, UiRect.Top, new Vector2(390f, 530f), new Vector2(160f, 80f));
         menu.ageText.Bold = true;
