@@ -9,8 +9,9 @@ namespace Skylark.Desktop.World3D;
 /// surfaces, alpha for see-through ones, and the sky gradient by direction. One GLSL source is
 /// compiled into a program per case (kind, alpha handling, picture or none, fog mode), made when
 /// first needed, so no fragment branches on what a surface is, only cut-out pictures carry a
-/// discard, surfaces without a picture read no texel, and the light is worked out per vertex. Nothing compiles before the first surface is drawn, so a scene without
-/// a camera (the splash) starts without waiting for it. Uniforms are sent only when their value changes.
+/// discard, surfaces without a picture read no texel, and the light is worked out per vertex.
+/// <see cref="WorldRenderer"/> prepares the programs the scenes are expected to draw with ahead of
+/// them; any other compiles when first needed. Uniforms are sent only when their value changes.
 /// </summary>
 internal sealed unsafe class LitShader : IDisposable
 {
@@ -242,6 +243,20 @@ internal sealed unsafe class LitShader : IDisposable
             p.LastUvScale = uvScale;
             Set(p, p.UvScale, uvScale);
         }
+    }
+
+    /// <summary>
+    /// The program for a surface, compiled now if it was not yet, without choosing it for drawing;
+    /// <paramref name="compiled"/> tells whether this call made it.
+    /// </summary>
+    public Shader Prepare(float kind, Alpha alpha, bool textured, int fogMode, out bool compiled)
+    {
+        var k = (int)kind;
+        var sky = k == 2;
+        var count = _programs.Count;
+        var p = ProgramFor(k, sky ? Alpha.Opaque : alpha, !sky && textured, Math.Clamp(fogMode, 0, 3));
+        compiled = _programs.Count != count;
+        return p.Shader;
     }
 
     /// <summary>

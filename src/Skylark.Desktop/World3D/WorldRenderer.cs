@@ -41,6 +41,46 @@ internal sealed unsafe class WorldRenderer : IRenderHost, IDisposable
 
     private int _cameras, _drawCalls, _meshesDrawn, _culled, _particles;
 
+    /// <summary>
+    /// The programs the game's scenes draw with, prepared from the splash on, so the first frame of
+    /// a scene finds them ready: surfaces without a picture, lit or unlit, opaque or see-through,
+    /// and the sky, without fog (the menus) and with linear fog (flight). Pictures on surfaces and
+    /// the other fog modes compile when first drawn.
+    /// </summary>
+    private static readonly (float Kind, LitShader.Alpha Alpha, FogMode Fog)[] Expected =
+    [
+        (LitShader.Lit, LitShader.Alpha.Opaque, FogMode.None),
+        (LitShader.SkyKind, LitShader.Alpha.Opaque, FogMode.None),
+        (LitShader.UnlitKind, LitShader.Alpha.Opaque, FogMode.None),
+        (LitShader.Lit, LitShader.Alpha.Blended, FogMode.None),
+        (LitShader.UnlitKind, LitShader.Alpha.Blended, FogMode.None),
+        (LitShader.Lit, LitShader.Alpha.Opaque, FogMode.Linear),
+        (LitShader.SkyKind, LitShader.Alpha.Opaque, FogMode.Linear),
+        (LitShader.UnlitKind, LitShader.Alpha.Opaque, FogMode.Linear),
+        (LitShader.Lit, LitShader.Alpha.Blended, FogMode.Linear),
+        (LitShader.UnlitKind, LitShader.Alpha.Blended, FogMode.Linear),
+    ];
+
+    // Software GL builds a program's code at its first draw, for the blending and depth state and
+    // the vertex layout of that draw: one step a frame draws a speck in one such case.
+    private enum PrepareStep
+    {
+        Mesh,
+        ColouredMesh,
+        // Particles: rlgl's batch, another vertex layout.
+        Batch,
+    }
+
+    // The first frames go out as soon as they can; preparing starts after them.
+    private const int PrepareFromFrame = 3;
+    private int _frames;
+    private int _prepared;
+    private PrepareStep _step;
+
+    // A triangle with no area, with and without vertex colours.
+    private readonly EngineMesh _speck = Speck(colours: false);
+    private readonly EngineMesh _colouredSpeck = Speck(colours: true);
+
     public WorldRenderer(Runtime runtime, Func<Picture, Texture2D> textureFor, FrameRecorder? recorder = null)
     {
         Recorder = recorder ?? new FrameRecorder();
@@ -79,9 +119,101 @@ internal sealed unsafe class WorldRenderer : IRenderHost, IDisposable
             _drawing = false;
             _list.Clear();
         }
+        if (++_frames >= PrepareFromFrame && _prepared < Expected.Length) PrepareNext();
         _cache.EndFrame();
         LastFrame = new WorldFrameStats(_cameras, _drawCalls, _meshesDrawn, _culled, _particles);
     }
+
+    /// <summary>3D programs compiled so far.</summary>
+    internal int Programs => _shader.Programs;
+
+    /// <summary>Programs of <see cref="Expected"/> not yet prepared.</summary>
+    internal int ProgramsToPrepare => Expected.Length - _prepared;
+
+    /// <summary>
+    /// One step of preparing the expected programs: compiles a program and draws a speck with it
+    /// in the state its surfaces draw in, or draws the next vertex layout of it. With a cold shader
+    /// cache a step costs tens of milliseconds, which the splash and the menus pay instead of a
+    /// scene's first frame; with a warm one, a few. A program a scene already made is skipped.
+    /// </summary>
+    private void PrepareNext()
+    {
+        var (kind, alpha, fog) = Expected[_prepared];
+        Shader shader;
+        bool compiled;
+        try
+        {
+            shader = _shader.Prepare(kind, alpha, textured: false, (int)fog, out compiled);
+        }
+        catch (InvalidOperationException)
+        {
+            // Said once; the surfaces' own draws report it again if they need the program.
+            _prepared = Expected.Length;
+            throw;
+        }
+        if (compiled) _step = PrepareStep.Mesh;
+        else if (_step == PrepareStep.Mesh)
+        {
+            // Drawn by a scene already.
+            _prepared++;
+            return;
+        }
+        var blended = alpha == LitShader.Alpha.Blended;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthTest();
+        if (blended)
+        {
+            Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
+            Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+            Rlgl.DisableDepthMask();
+        }
+        else
+        {
+            Rlgl.DisableColorBlend();
+            if (kind == LitShader.SkyKind) Rlgl.DisableDepthMask();
+        }
+        _material.Shader = shader;
+        SetAlbedo(Vector4.One, _white);
+        switch (_step)
+        {
+            case PrepareStep.Mesh:
+                Raylib.DrawMesh(_cache.MeshFor(_speck).Parts[0], _material, Matrix4x4.Identity);
+                break;
+            case PrepareStep.ColouredMesh:
+                Raylib.DrawMesh(_cache.MeshFor(_colouredSpeck).Parts[0], _material, Matrix4x4.Identity);
+                break;
+            default:
+                Raylib.BeginShaderMode(shader);
+                Rlgl.Begin(DrawMode.Quads);
+                Rlgl.Color4ub(255, 255, 255, 255);
+                for (var i = 0; i < 4; i++) Corner(Vector3.Zero, 0f, 0f);
+                Rlgl.End();
+                Rlgl.DrawRenderBatchActive();
+                Raylib.EndShaderMode();
+                break;
+        }
+        Rlgl.EnableDepthMask();
+        if (blended) Raylib.EndBlendMode();
+        else Rlgl.EnableColorBlend();
+        Rlgl.DisableDepthTest();
+
+        // Particles are unlit and see-through; the sky's shading reads no vertex colour.
+        var last = kind == LitShader.UnlitKind && blended ? PrepareStep.Batch : kind == LitShader.SkyKind ? PrepareStep.Mesh : PrepareStep.ColouredMesh;
+        if (_step < last) _step++;
+        else
+        {
+            _prepared++;
+            _step = PrepareStep.Mesh;
+        }
+    }
+
+    private static EngineMesh Speck(bool colours) => new(
+        colours ? "speck (coloured)" : "speck",
+        [Vector3.Zero, Vector3.Zero, Vector3.Zero],
+        [Vector3.UnitY, Vector3.UnitY, Vector3.UnitY],
+        [Vector2.Zero, Vector2.Zero, Vector2.Zero],
+        [0, 1, 2],
+        colours ? [new Color32(255, 255, 255), new Color32(255, 255, 255), new Color32(255, 255, 255)] : null);
 
     /// <summary>Draws one camera into its target at once and copies the pixels into the target's picture.</summary>
     public bool RenderNow(Camera camera)
