@@ -1,5 +1,6 @@
 using System.Numerics;
 using Skylark.Engine.Core;
+using Skylark.Engine.Physics;
 using Skylark.Engine.Rendering;
 using Skylark.Engine.Ui;
 using Skylark.Game.Content.Aircraft;
@@ -20,7 +21,11 @@ public static class GameplayScene
     public const int CareerLevels = 9;
 
     /// <summary>A gameplay load is coming (a loading panel shows): make its scene-independent data meanwhile.</summary>
-    public static void PrepareAhead() => GameplayWorld.PreparedGround.Start();
+    public static void PrepareAhead()
+    {
+        GameplayWorld.PreparedGround.Start();
+        PhysicsWorld.WarmUpAhead();
+    }
 
     public static void Build(Runtime rt)
     {
