@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Raylib_cs;
+using Skylark.Desktop.World3D;
 using Skylark.Engine.Core;
 using Skylark.Engine.Scenario;
 using Skylark.Engine.Ui;
@@ -106,7 +107,7 @@ internal sealed partial class GameHost : IScreenshotTaker, IDisposable
         Raylib.BeginDrawing();
         try
         {
-            Raylib.ClearBackground(ClearColor);
+            ScreenClear.Clear(ClearColor);
             DrawWorld();
             var canvasStart = GC.GetAllocatedBytesForCurrentThread();
             DrawCanvases();

@@ -7,10 +7,11 @@ namespace Skylark.Desktop.World3D;
 /// The shading of every surface, the sky and the particles: a directional light with diffuse and
 /// ambient terms, vertex colour x material colour x picture, emission, distance fog, unlit
 /// surfaces, alpha for see-through ones, and the sky gradient by direction. One GLSL source is
-/// compiled into a program per case (kind, alpha handling, fog mode), made when first needed, so
-/// no fragment branches on what a surface is, only cut-out pictures carry a discard, and the light
-/// is worked out per vertex. Nothing compiles before the first surface is drawn, so a scene without
-/// a camera (the splash) starts without waiting for it. Uniforms are sent only when their value changes.
+/// compiled into a program per case (kind, alpha handling, picture or none, fog mode), made when
+/// first needed, so no fragment branches on what a surface is, only cut-out pictures carry a
+/// discard, surfaces without a picture read no texel, and the light is worked out per vertex.
+/// <see cref="WorldRenderer"/> prepares the programs the scenes are expected to draw with ahead of
+/// them; any other compiles when first needed. Uniforms are sent only when their value changes.
 /// </summary>
 internal sealed unsafe class LitShader : IDisposable
 {
@@ -27,10 +28,14 @@ internal sealed unsafe class LitShader : IDisposable
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
+        uniform vec4 colDiffuse;
         uniform vec2 uvScale;
         uniform vec3 lightDir;
-        out vec3 fragPosition;
+        uniform vec3 viewPos;
+        // Fog: the way from the eye, which is linear across a triangle, so only its length is left per pixel.
+        out vec3 fragFromEye;
         out vec2 fragTexCoord;
+        // Vertex colour x material colour: a constant factor, so the product interpolates the same.
         out vec4 fragColor;
         // Lit: the diffuse term for the front face (x) and the back face (y).
         out vec2 fragLight;
@@ -38,9 +43,9 @@ internal sealed unsafe class LitShader : IDisposable
         out vec3 fragDirection;
         void main()
         {
-            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
+            fragFromEye = vec3(matModel * vec4(vertexPosition, 1.0)) - viewPos;
             fragTexCoord = vertexTexCoord * uvScale;
-            fragColor = vertexColor;
+            fragColor = vertexColor * colDiffuse;
         #if KIND == 0
             vec3 n = vec3(matNormal * vec4(vertexNormal, 0.0));
             float len = length(n);
@@ -52,18 +57,20 @@ internal sealed unsafe class LitShader : IDisposable
         #endif
             fragDirection = vertexPosition;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
+        #if KIND == 2
+            // On the far plane: drawn after the opaque surfaces, it fills only the pixels they left.
+            gl_Position.z = gl_Position.w;
+        #endif
         }
         """;
 
     private const string FragmentSource = """
-        in vec3 fragPosition;
+        in vec3 fragFromEye;
         in vec2 fragTexCoord;
         in vec4 fragColor;
         in vec2 fragLight;
         in vec3 fragDirection;
         uniform sampler2D texture0;
-        uniform vec4 colDiffuse;
-        uniform vec3 viewPos;
         uniform vec3 lightColor;
         uniform vec3 ambient;
         uniform vec3 emission;
@@ -106,10 +113,15 @@ internal sealed unsafe class LitShader : IDisposable
             finalColor = vec4(sky.rgb, 1.0);
         #endif
         #else
+        #if TEX == 1
             vec4 texel = texture(texture0, fragTexCoord);
-            vec4 base = texel * colDiffuse * fragColor;
+            vec4 base = texel * fragColor;
         #if ALPHA == 1
             if (texel.a < 0.5) discard;
+        #endif
+        #else
+            // No picture: the texel would be raylib's white pixel.
+            vec4 base = fragColor;
         #endif
         #if KIND == 0
             float diffuse = gl_FrontFacing ? fragLight.x : fragLight.y;
@@ -118,7 +130,7 @@ internal sealed unsafe class LitShader : IDisposable
             vec3 rgb = base.rgb + emission;
         #endif
         #if FOG != 0
-            rgb = mix(rgb, fogColor.rgb, fogAmount(max(length(fragPosition - viewPos), 0.0)));
+            rgb = mix(rgb, fogColor.rgb, fogAmount(length(fragFromEye)));
         #endif
         #if ALPHA == 2
             finalColor = vec4(rgb, base.a);
@@ -201,10 +213,12 @@ internal sealed unsafe class LitShader : IDisposable
     }
 
     /// <summary>Chooses the program for a surface and sets the values the material map does not carry.</summary>
-    public void SetSurface(float kind, Alpha alpha, Vector3 emission, Vector2 uvScale)
+    /// <param name="textured">Whether the surface shows a picture; without one no texel is read.</param>
+    public void SetSurface(float kind, Alpha alpha, bool textured, Vector3 emission, Vector2 uvScale)
     {
         var k = (int)kind;
-        var p = ProgramFor(k, k == 2 ? Alpha.Opaque : alpha, _fogMode);
+        var sky = k == 2;
+        var p = ProgramFor(k, sky ? Alpha.Opaque : alpha, !sky && textured, _fogMode);
         _current = p;
         if (p.FrameApplied != _frame)
         {
@@ -232,6 +246,20 @@ internal sealed unsafe class LitShader : IDisposable
     }
 
     /// <summary>
+    /// The program for a surface, compiled now if it was not yet, without choosing it for drawing;
+    /// <paramref name="compiled"/> tells whether this call made it.
+    /// </summary>
+    public Shader Prepare(float kind, Alpha alpha, bool textured, int fogMode, out bool compiled)
+    {
+        var k = (int)kind;
+        var sky = k == 2;
+        var count = _programs.Count;
+        var p = ProgramFor(k, sky ? Alpha.Opaque : alpha, !sky && textured, Math.Clamp(fogMode, 0, 3));
+        compiled = _programs.Count != count;
+        return p.Shader;
+    }
+
+    /// <summary>
     /// For batched quads, whose vertices are already in world space: the batch sets only the
     /// combined matrix, so the model matrices and the colour come from here.
     /// </summary>
@@ -243,11 +271,11 @@ internal sealed unsafe class LitShader : IDisposable
         Set(_current, _current.ColDiffuse, colour);
     }
 
-    private Program ProgramFor(int kind, Alpha alpha, int fog)
+    private Program ProgramFor(int kind, Alpha alpha, bool textured, int fog)
     {
-        var key = kind | (int)alpha << 2 | fog << 4;
+        var key = kind | (int)alpha << 2 | fog << 4 | (textured ? 1 << 6 : 0);
         if (_programs.TryGetValue(key, out var p)) return p;
-        var defines = $"#version 330\n#define KIND {kind}\n#define ALPHA {(int)alpha}\n#define FOG {fog}\n";
+        var defines = $"#version 330\n#define KIND {kind}\n#define ALPHA {(int)alpha}\n#define FOG {fog}\n#define TEX {(textured ? 1 : 0)}\n";
         var shader = Raylib.LoadShaderFromMemory(defines + VertexSource, defines + FragmentSource);
         if (!Raylib.IsShaderValid(shader))
             throw new InvalidOperationException("The 3D shader did not compile: this machine's graphics driver may lack OpenGL 3.3.");

@@ -16,8 +16,8 @@ internal readonly record struct WorldFrameStats(int Cameras, int DrawCalls, int 
 
 /// <summary>
 /// Draws the render scene with the one lit shader: for each camera in order, its target or the
-/// screen, its clear, the sky, opaque renderers, see-through ones farthest first, then particles.
-/// Everything per frame works on reused buffers and cached GPU data.
+/// screen, its clear, opaque renderers (without blending), the sky behind them, see-through ones
+/// farthest first, then particles. Everything per frame works on reused buffers and cached GPU data.
 /// </summary>
 internal sealed unsafe class WorldRenderer : IRenderHost, IDisposable
 {
@@ -40,6 +40,46 @@ internal sealed unsafe class WorldRenderer : IRenderHost, IDisposable
     private bool _disposed;
 
     private int _cameras, _drawCalls, _meshesDrawn, _culled, _particles;
+
+    /// <summary>
+    /// The programs the game's scenes draw with, prepared from the splash on, so the first frame of
+    /// a scene finds them ready: surfaces without a picture, lit or unlit, opaque or see-through,
+    /// and the sky, without fog (the menus) and with linear fog (flight). Pictures on surfaces and
+    /// the other fog modes compile when first drawn.
+    /// </summary>
+    private static readonly (float Kind, LitShader.Alpha Alpha, FogMode Fog)[] Expected =
+    [
+        (LitShader.Lit, LitShader.Alpha.Opaque, FogMode.None),
+        (LitShader.SkyKind, LitShader.Alpha.Opaque, FogMode.None),
+        (LitShader.UnlitKind, LitShader.Alpha.Opaque, FogMode.None),
+        (LitShader.Lit, LitShader.Alpha.Blended, FogMode.None),
+        (LitShader.UnlitKind, LitShader.Alpha.Blended, FogMode.None),
+        (LitShader.Lit, LitShader.Alpha.Opaque, FogMode.Linear),
+        (LitShader.SkyKind, LitShader.Alpha.Opaque, FogMode.Linear),
+        (LitShader.UnlitKind, LitShader.Alpha.Opaque, FogMode.Linear),
+        (LitShader.Lit, LitShader.Alpha.Blended, FogMode.Linear),
+        (LitShader.UnlitKind, LitShader.Alpha.Blended, FogMode.Linear),
+    ];
+
+    // Software GL builds a program's code at its first draw, for the blending and depth state and
+    // the vertex layout of that draw: one step a frame draws a speck in one such case.
+    private enum PrepareStep
+    {
+        Mesh,
+        ColouredMesh,
+        // Particles: rlgl's batch, another vertex layout.
+        Batch,
+    }
+
+    // The first frames go out as soon as they can; preparing starts after them.
+    private const int PrepareFromFrame = 3;
+    private int _frames;
+    private int _prepared;
+    private PrepareStep _step;
+
+    // A triangle with no area, with and without vertex colours.
+    private readonly EngineMesh _speck = Speck(colours: false);
+    private readonly EngineMesh _colouredSpeck = Speck(colours: true);
 
     public WorldRenderer(Runtime runtime, Func<Picture, Texture2D> textureFor, FrameRecorder? recorder = null)
     {
@@ -79,9 +119,101 @@ internal sealed unsafe class WorldRenderer : IRenderHost, IDisposable
             _drawing = false;
             _list.Clear();
         }
+        if (++_frames >= PrepareFromFrame && _prepared < Expected.Length) PrepareNext();
         _cache.EndFrame();
         LastFrame = new WorldFrameStats(_cameras, _drawCalls, _meshesDrawn, _culled, _particles);
     }
+
+    /// <summary>3D programs compiled so far.</summary>
+    internal int Programs => _shader.Programs;
+
+    /// <summary>Programs of <see cref="Expected"/> not yet prepared.</summary>
+    internal int ProgramsToPrepare => Expected.Length - _prepared;
+
+    /// <summary>
+    /// One step of preparing the expected programs: compiles a program and draws a speck with it
+    /// in the state its surfaces draw in, or draws the next vertex layout of it. With a cold shader
+    /// cache a step costs tens of milliseconds, which the splash and the menus pay instead of a
+    /// scene's first frame; with a warm one, a few. A program a scene already made is skipped.
+    /// </summary>
+    private void PrepareNext()
+    {
+        var (kind, alpha, fog) = Expected[_prepared];
+        Shader shader;
+        bool compiled;
+        try
+        {
+            shader = _shader.Prepare(kind, alpha, textured: false, (int)fog, out compiled);
+        }
+        catch (InvalidOperationException)
+        {
+            // Said once; the surfaces' own draws report it again if they need the program.
+            _prepared = Expected.Length;
+            throw;
+        }
+        if (compiled) _step = PrepareStep.Mesh;
+        else if (_step == PrepareStep.Mesh)
+        {
+            // Drawn by a scene already.
+            _prepared++;
+            return;
+        }
+        var blended = alpha == LitShader.Alpha.Blended;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthTest();
+        if (blended)
+        {
+            Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
+            Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+            Rlgl.DisableDepthMask();
+        }
+        else
+        {
+            Rlgl.DisableColorBlend();
+            if (kind == LitShader.SkyKind) Rlgl.DisableDepthMask();
+        }
+        _material.Shader = shader;
+        SetAlbedo(Vector4.One, _white);
+        switch (_step)
+        {
+            case PrepareStep.Mesh:
+                Raylib.DrawMesh(_cache.MeshFor(_speck).Parts[0], _material, Matrix4x4.Identity);
+                break;
+            case PrepareStep.ColouredMesh:
+                Raylib.DrawMesh(_cache.MeshFor(_colouredSpeck).Parts[0], _material, Matrix4x4.Identity);
+                break;
+            default:
+                Raylib.BeginShaderMode(shader);
+                Rlgl.Begin(DrawMode.Quads);
+                Rlgl.Color4ub(255, 255, 255, 255);
+                for (var i = 0; i < 4; i++) Corner(Vector3.Zero, 0f, 0f);
+                Rlgl.End();
+                Rlgl.DrawRenderBatchActive();
+                Raylib.EndShaderMode();
+                break;
+        }
+        Rlgl.EnableDepthMask();
+        if (blended) Raylib.EndBlendMode();
+        else Rlgl.EnableColorBlend();
+        Rlgl.DisableDepthTest();
+
+        // Particles are unlit and see-through; the sky's shading reads no vertex colour.
+        var last = kind == LitShader.UnlitKind && blended ? PrepareStep.Batch : kind == LitShader.SkyKind ? PrepareStep.Mesh : PrepareStep.ColouredMesh;
+        if (_step < last) _step++;
+        else
+        {
+            _prepared++;
+            _step = PrepareStep.Mesh;
+        }
+    }
+
+    private static EngineMesh Speck(bool colours) => new(
+        colours ? "speck (coloured)" : "speck",
+        [Vector3.Zero, Vector3.Zero, Vector3.Zero],
+        [Vector3.UnitY, Vector3.UnitY, Vector3.UnitY],
+        [Vector2.Zero, Vector2.Zero, Vector2.Zero],
+        [0, 1, 2],
+        colours ? [new Color32(255, 255, 255), new Color32(255, 255, 255), new Color32(255, 255, 255)] : null);
 
     /// <summary>Draws one camera into its target at once and copies the pixels into the target's picture.</summary>
     public bool RenderNow(Camera camera)
@@ -132,11 +264,21 @@ internal sealed unsafe class WorldRenderer : IRenderHost, IDisposable
             _ => default,
         });
         SetFrameUniforms(eye);
-        if (camera.Clear == CameraClear.Sky) DrawSky(eye, near, far);
 
         _list.Collect(camera, _scene.Renderers);
         _culled += _list.Culled;
-        foreach (ref readonly var item in _list.Opaque) DrawRenderer(item.Renderer);
+        // Opaque surfaces write alpha 1: blending them would only read back every sample for nothing.
+        Rlgl.DisableColorBlend();
+        try
+        {
+            foreach (ref readonly var item in _list.Opaque) DrawRenderer(item.Renderer);
+            // The sky after the opaque surfaces: the depth test leaves it only the pixels they did not cover.
+            if (camera.Clear == CameraClear.Sky) DrawSky(eye, near, far);
+        }
+        finally
+        {
+            Rlgl.EnableColorBlend();
+        }
         if (_list.Transparent.Length > 0 || _scene.ParticleEffects.Length > 0)
         {
             Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
@@ -157,17 +299,15 @@ internal sealed unsafe class WorldRenderer : IRenderHost, IDisposable
         switch (camera.Clear)
         {
             case CameraClear.Sky:
-                Raylib.ClearBackground(ToColor(_scene.Settings.SkyHorizonColour));
+                ScreenClear.Clear(ToColor(_scene.Settings.SkyHorizonColour));
                 break;
             case CameraClear.Colour:
-                Raylib.ClearBackground(ToColor(camera.ClearColour));
+                ScreenClear.Clear(ToColor(camera.ClearColour));
                 break;
             default:
                 // Keep the picture below: clear depth only.
                 Rlgl.DrawRenderBatchActive();
-                Rlgl.ColorMask(false, false, false, false);
-                Rlgl.ClearScreenBuffers();
-                Rlgl.ColorMask(true, true, true, true);
+                ScreenClear.ClearDepth();
                 break;
         }
     }
@@ -190,18 +330,17 @@ internal sealed unsafe class WorldRenderer : IRenderHost, IDisposable
 
     private void DrawSky(Vector3 eye, float near, float far)
     {
-        // Centred on the eye, between the clip planes; drawn without depth so everything covers it.
+        // Centred on the eye, between the clip planes; the shader puts it on the far plane, behind
+        // everything drawn, and it leaves the depth as cleared for the see-through surfaces.
         var radius = (near + far) * 0.5f;
         var world = Matrix4x4.CreateScale(radius) * Matrix4x4.CreateTranslation(eye);
-        Rlgl.DisableDepthTest();
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
-        _shader.SetSurface(LitShader.SkyKind, LitShader.Alpha.Opaque, Vector3.Zero, Vector2.One);
+        _shader.SetSurface(LitShader.SkyKind, LitShader.Alpha.Opaque, textured: false, Vector3.Zero, Vector2.One);
         SetAlbedo(Vector4.One, _white);
         DrawParts(_cache.MeshFor(_skySphere), Matrix4x4.Transpose(world), blended: false, doubleSided: true);
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();
-        Rlgl.EnableDepthTest();
     }
 
     private void DrawRenderer(MeshRenderer renderer)
@@ -209,13 +348,13 @@ internal sealed unsafe class WorldRenderer : IRenderHost, IDisposable
         var mat = renderer.Material;
         if (mat == null)
         {
-            _shader.SetSurface(LitShader.Lit, LitShader.Alpha.Opaque, Vector3.Zero, Vector2.One);
+            _shader.SetSurface(LitShader.Lit, LitShader.Alpha.Opaque, textured: false, Vector3.Zero, Vector2.One);
             SetAlbedo(Vector4.One, _white);
             Rlgl.EnableBackfaceCulling();
         }
         else
         {
-            _shader.SetSurface(mat.Unlit ? LitShader.UnlitKind : LitShader.Lit, AlphaOf(mat), mat.Emission, mat.UvScale);
+            _shader.SetSurface(mat.Unlit ? LitShader.UnlitKind : LitShader.Lit, AlphaOf(mat), mat.Picture != null, mat.Emission, mat.UvScale);
             SetAlbedo(mat.Colour, mat.Picture != null ? _textureFor(mat.Picture) : _white);
             if (mat.DoubleSided) Rlgl.DisableBackfaceCulling();
             else Rlgl.EnableBackfaceCulling();
@@ -266,7 +405,7 @@ internal sealed unsafe class WorldRenderer : IRenderHost, IDisposable
             if ((uint)layer < Camera.LayerCount && (camera.VisibleLayers & (1u << layer)) == 0) continue;
             var mat = effect.Material ?? _particleDefault;
             // Quads carry no useful normals, so particles are always drawn unlit.
-            _shader.SetSurface(LitShader.UnlitKind, AlphaOf(mat), mat.Emission, Vector2.One);
+            _shader.SetSurface(LitShader.UnlitKind, AlphaOf(mat), mat.Picture != null, mat.Emission, Vector2.One);
             Raylib.BeginShaderMode(_shader.Shader);
             _shader.SetBatchState(mat.Colour);
             var texture = mat.Picture != null ? _textureFor(mat.Picture) : _white;

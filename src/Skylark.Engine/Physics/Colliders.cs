@@ -110,61 +110,79 @@ public sealed class ConeCollider : RoundCollider
 /// A static triangle mesh (terrain, large props), in its object's frame. A triangle (a, b, c) faces
 /// the side that cross(b - a, c - a) points to; on a grid with x = i and z = j the order
 /// (i,j), (i,j+1), (i+1,j) faces up. Rays and bodies coming from the back side pass through.
-/// Always static: below a rigid body it still stays where its own object is.
+/// Always static: below a rigid body it still stays where its own object is. A large mesh joins
+/// the world a few tiles a step, those near bodies first; rays see all of it from the start.
 /// </summary>
 public sealed class MeshCollider : Collider
 {
-    private Vector3[] _vertices = Array.Empty<Vector3>();
-    private int[] _indices = Array.Empty<int>();
-    // The library's mesh (its edge table takes a while for tens of thousands of triangles) is made
-    // on a worker as soon as the mesh is set, so attaching it only has to make the triangles.
-    private Task<TriangleMesh>? _prepared;
-    private Vector3 _preparedCentre;
+    private CollisionMesh? _mesh;
+    // Set from vertex arrays, the library's mesh (its edge table takes a while for tens of
+    // thousands of triangles) is made on a worker, so attaching it does not wait for it.
+    private Task<CollisionMesh>? _later;
 
     /// <summary>Replaces the mesh. Indices come in threes, each within the vertex array.</summary>
     public void SetMesh(Vector3[] vertices, int[] indices)
     {
-        ArgumentNullException.ThrowIfNull(vertices);
-        ArgumentNullException.ThrowIfNull(indices);
-        if (indices.Length % 3 != 0) throw new ArgumentException($"Index count {indices.Length} is not a multiple of 3.", nameof(indices));
-        for (var i = 0; i < indices.Length; i++)
-            if ((uint)indices[i] >= (uint)vertices.Length)
-                throw new ArgumentException($"Index {indices[i]} at {i} is outside the {vertices.Length} vertices.", nameof(indices));
-        for (var i = 0; i < vertices.Length; i++)
-            if (!float.IsFinite(vertices[i].X + vertices[i].Y + vertices[i].Z))
-                throw new ArgumentException($"Vertex {i} is not finite.", nameof(vertices));
-        _vertices = (Vector3[])vertices.Clone();
-        _indices = (int[])indices.Clone();
-        Prepare();
+        var later = CollisionMesh.Later(vertices, indices);
+        ReleaseMesh();
+        _later = later;
         ShapeChanged();
     }
 
-    private void Prepare()
+    /// <summary>Replaces the mesh with one made ready ahead (<see cref="CollisionMesh.Build(Vector3[], int[])"/>).</summary>
+    public void SetMesh(CollisionMesh mesh)
     {
-        var (v, ix, centre) = (_vertices, _indices, Centre);
-        _preparedCentre = centre;
-        _prepared = ix.Length == 0 ? null : Task.Run(() => MakeMesh(v, ix, Vector3.Zero, Quaternion.Identity, centre));
+        ArgumentNullException.ThrowIfNull(mesh);
+        ReleaseMesh();
+        _mesh = mesh;
+        ShapeChanged();
     }
 
-    private static TriangleMesh MakeMesh(Vector3[] vertices, int[] indices, Vector3 offset, Quaternion rotation, Vector3 centre)
+    private void ReleaseMesh()
     {
-        var verts = new JVector[vertices.Length];
-        for (var i = 0; i < verts.Length; i++)
-            verts[i] = (offset + Vector3.Transform(vertices[i] + centre, rotation)).ToJ();
-        // Degenerate triangles have no normal; leave them out rather than fail the whole mesh.
-        return new TriangleMesh(verts, indices, true);
+        _mesh?.Release(this);
+        _mesh = null;
+        _later = null;
     }
 
-    public int TriangleCount => _indices.Length / 3;
+    /// <summary>The mesh as set (waiting for it if it is still being made on its worker).</summary>
+    internal CollisionMesh? Mesh
+    {
+        get
+        {
+            if (_later != null)
+            {
+                _mesh = _later.GetAwaiter().GetResult();
+                _later = null;
+            }
+            return _mesh;
+        }
+    }
+
+    public int TriangleCount => _later != null ? Mesh!.TriangleCount : _mesh?.TriangleCount ?? 0;
 
     internal override bool AlwaysStatic => true;
 
-    internal override void BuildShapes(List<RigidBodyShape> into, Vector3 offset, Quaternion rotation)
+    /// <summary>True while the mesh is still being made on its worker.</summary>
+    internal bool IsBeingMade => _later is { IsCompleted: false };
+
+    /// <summary>The mesh to attach, with <see cref="Collider.Centre"/> applied (remade for a centre it was not made with).</summary>
+    internal CollisionMesh? MeshForAttach()
     {
-        if (_indices.Length == 0) return;
-        var mesh = _prepared != null && offset == Vector3.Zero && rotation == Quaternion.Identity && _preparedCentre == Centre
-            ? _prepared.GetAwaiter().GetResult()
-            : MakeMesh(_vertices, _indices, offset, rotation, Centre);
-        into.AddRange(TriangleShape.CreateAllShapes(mesh));
+        var mesh = Mesh;
+        if (mesh == null || mesh.ShapeCount == 0 || mesh.Offset == Centre) return mesh;
+        var moved = CollisionMesh.Build(mesh.Vertices, mesh.Indices, Centre);
+        mesh.Release(this);
+        _mesh = moved;
+        return moved;
+    }
+
+    internal override void BuildShapes(List<RigidBodyShape> into, Vector3 offset, Quaternion rotation) =>
+        throw new NotSupportedException("Mesh colliders join the world tile by tile.");
+
+    protected internal override void Detached()
+    {
+        base.Detached();
+        _mesh?.Release(this);
     }
 }

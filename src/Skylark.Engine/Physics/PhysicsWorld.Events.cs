@@ -55,7 +55,7 @@ public sealed partial class PhysicsWorld
                     if (_queryHits[h] is not RigidBodyShape other) continue;
                     var otherBody = other.RigidBody;
                     if (otherBody == null || otherBody == body) continue;
-                    var oc = OwnerOf(other.ShapeId);
+                    var oc = OwnerOf(other);
                     if (oc == null || !(c.IsTrigger || oc.IsTrigger)) continue;
                     // Two moving colliders would meet twice; the lower id takes the pair.
                     if (oc.AttachedBody != null && oc.Id < c.Id) continue;
@@ -92,8 +92,8 @@ public sealed partial class PhysicsWorld
                 // high bit: that is still a collision, told with that contact, never an unused slot.
                 var slots = (data.UsageMask | (data.UsageMask >> 4)) & ContactData.MaskContactAll;
                 if (slots == 0) continue;
-                var a = OwnerOf(data.Key.Key1);
-                var b = OwnerOf(data.Key.Key2);
+                var a = OwnerOf(data.Key.Key1, arbiter);
+                var b = OwnerOf(data.Key.Key2, arbiter);
                 if (a == null || b == null) continue;
                 var key = PairKey(a, b);
                 if (!_contactsNow.Add(key) || _contactsLast.Contains(key)) continue;
@@ -104,7 +104,7 @@ public sealed partial class PhysicsWorld
                 var point = (arbiter.Body1.Position + contact.RelativePosition1).ToN();
                 // The library's normal points from the first body toward the second; ours points toward the one told.
                 var normal = -contact.Normal.ToN();
-                var first = a.Shapes.Count > 0 && a.Shapes[0].RigidBody == arbiter.Body1 ? a : b;
+                var first = BodyOf(a) == arbiter.Body1 ? a : b;
                 var second = first == a ? b : a;
                 _events.Add(new ContactEvent { Kind = EventKind.Collision, A = first, B = second, Point = point, Normal = normal });
             }
@@ -204,13 +204,22 @@ public sealed partial class PhysicsWorld
         bool found = float.IsPositiveInfinity(maxDistance)
             ? _world.DynamicTree.RayCast(origin.ToJ(), dir.ToJ(), _rayPre, null, out proxy, out normal, out lambda)
             : _world.DynamicTree.RayCast(origin.ToJ(), dir.ToJ(), maxDistance, _rayPre, null, out proxy, out normal, out lambda);
+        var collider = found ? OwnerOf(proxy!) : null;
+        var best = collider != null ? lambda : maxDistance;
+        var n = normal.ToN();
+        // Triangles still waiting to join the tree are met all the same.
+        if (_surfaces.Count > 0 && RayCastWaiting(origin, dir, ref best, out var waiting, out var waitingNormal))
+        {
+            collider = waiting;
+            n = waitingNormal;
+        }
         _rayIgnore = null;
-        if (!found || proxy == null) return false;
-        hit.Collider = OwnerOf(proxy);
-        hit.Distance = lambda;
-        hit.Point = origin + dir * lambda;
-        hit.Normal = normal.ToN();
-        return hit.Collider != null;
+        if (collider == null) return false;
+        hit.Collider = collider;
+        hit.Distance = best;
+        hit.Point = origin + dir * best;
+        hit.Normal = n;
+        return true;
     }
 
     public bool RayCast(Vector3 origin, Vector3 direction, out RayHit hit, int layerMask = AllLayers) =>
@@ -220,7 +229,7 @@ public sealed partial class PhysicsWorld
     {
         if (proxy is not RigidBodyShape shape) return false;
         if (_rayIgnore != null && shape.RigidBody == _rayIgnore) return false;
-        var c = OwnerOf(shape.ShapeId);
+        var c = OwnerOf(shape);
         if (c == null || c.IsTrigger) return false;
         var layer = c.Owner.Layer;
         return (uint)layer >= LayerCount || (_rayMask & (1 << layer)) != 0;

@@ -190,8 +190,8 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
     /// <summary>A collider that stops being a trigger starts pushing at once; one that becomes a trigger drops its contacts.</summary>
     internal void TriggerChanged(Collider c)
     {
-        if (!c.Registered || c.Shapes.Count == 0) return;
-        var body = c.Shapes[0].RigidBody;
+        if (!c.Registered) return;
+        var body = c.StaticBody ?? (c.Shapes.Count > 0 ? c.Shapes[0].RigidBody : null);
         if (body == null) return;
         if (!c.IsTrigger)
         {
@@ -202,7 +202,7 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
         foreach (var arbiter in body.Contacts)
         {
             ref var data = ref arbiter.Handle.Data;
-            if (OwnerOf(data.Key.Key1) == c || OwnerOf(data.Key.Key2) == c) _arbiterScratch.Add(arbiter);
+            if (OwnerOf(data.Key.Key1, arbiter) == c || OwnerOf(data.Key.Key2, arbiter) == c) _arbiterScratch.Add(arbiter);
         }
         foreach (var arbiter in _arbiterScratch) _world.Remove(arbiter);
         _arbiterScratch.Clear();
@@ -222,9 +222,19 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
         _wakeHits.Clear();
     }
 
-    internal Collider? OwnerOf(ulong shapeId) => _shapeOwners.TryGetValue(shapeId, out var c) ? c : null;
+    // A static body belongs to one collider, its tag; only shapes of rigid bodies, which may gather
+    // several colliders, are looked up by id (so a terrain's many triangles need no entry each).
+    internal Collider? OwnerOf(RigidBodyShape shape) =>
+        shape.RigidBody?.Tag as Collider ?? (_shapeOwners.TryGetValue(shape.ShapeId, out var c) ? c : null);
 
-    internal Collider? OwnerOf(IDynamicTreeProxy proxy) => proxy is RigidBodyShape s ? OwnerOf(s.ShapeId) : null;
+    internal Collider? OwnerOf(IDynamicTreeProxy proxy) => proxy is RigidBodyShape s ? OwnerOf(s) : null;
+
+    /// <summary>The collider of one side of a contact: a rigid body's shape by its id, else the static body of the pair.</summary>
+    internal Collider? OwnerOf(ulong shapeId, Arbiter arbiter) =>
+        _shapeOwners.TryGetValue(shapeId, out var c) ? c
+        : arbiter.Body1.Tag as Collider ?? arbiter.Body2.Tag as Collider;
+
+    private static JBody? BodyOf(Collider c) => c.StaticBody ?? c.AttachedBody?.Body;
 
     // ---- Building the library's bodies ------------------------------------------------------
 
@@ -233,6 +243,10 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
     {
         if (!_dirty) return;
         _dirty = false;
+        // The library numbers shapes as they are made; meshes still being made on their worker are
+        // finished first, so no shape made here takes a number among theirs.
+        for (var i = 0; i < _colliders.Count; i++)
+            if (_colliders[i] is MeshCollider { IsBeingMade: true } m) _ = m.Mesh;
         for (var i = 0; i < _colliders.Count; i++)
         {
             var c = _colliders[i];
@@ -275,7 +289,8 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
         _shapeScratch.Clear();
         if (host == null)
         {
-            c.BuildShapes(_shapeScratch, Vector3.Zero, Quaternion.Identity);
+            var mesh = c is MeshCollider m ? m.MeshForAttach() : null;
+            if (mesh == null && c is not MeshCollider) c.BuildShapes(_shapeScratch, Vector3.Zero, Quaternion.Identity);
             var body = _world.CreateRigidBody();
             body.Tag = c;
             c.StaticPosition = c.Transform.Position;
@@ -285,6 +300,7 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
             if (_shapeScratch.Count > 0) body.AddShapes(_shapeScratch, MassInertiaUpdateMode.Preserve);
             body.MotionType = MotionType.Static;
             c.StaticBody = body;
+            if (mesh is { ShapeCount: > 0 }) _surfaces.Add(new Surface((MeshCollider)c, body, mesh));
         }
         else
         {
@@ -303,8 +319,8 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
         }
         c.AttachedBody = host;
         c.Shapes.AddRange(_shapeScratch);
-        _shapeOwners.EnsureCapacity(_shapeOwners.Count + _shapeScratch.Count);
-        foreach (var s in _shapeScratch) _shapeOwners[s.ShapeId] = c;
+        if (host != null)
+            foreach (var s in _shapeScratch) _shapeOwners[s.ShapeId] = c;
         _shapeScratch.Clear();
     }
 
@@ -312,6 +328,7 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
     {
         if (c.StaticBody != null)
         {
+            ForgetSurface(c);
             _world.Remove(c.StaticBody);
             c.StaticBody = null;
         }
@@ -327,20 +344,28 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
 
     private void ForgetShapes(Collider c)
     {
-        foreach (var s in c.Shapes) _shapeOwners.Remove(s.ShapeId);
+        if (c.StaticBody == null)
+            foreach (var s in c.Shapes) _shapeOwners.Remove(s.ShapeId);
         c.Shapes.Clear();
     }
 
     // ---- The step --------------------------------------------------------------------------
 
-    void IEngineSystem.PhysicsStep(float dt) => Step(dt);
+    void IEngineSystem.FrameStarted() => _surfaceBudget = SurfaceTrianglesPerFrame;
+
+    void IEngineSystem.PhysicsStep(float dt) => Step(dt, inFrame: true);
 
     /// <summary>One fixed step of <paramref name="dt"/> seconds.</summary>
-    public void Step(float dt)
+    public void Step(float dt) => Step(dt, inFrame: false);
+
+    private void Step(float dt, bool inFrame)
     {
         if (_disposed || !(dt > 0f)) return;
         Sync();
         PullMovedTransforms();
+        // The loop's steps share one frame's budget for joining meshes; a step called on its own has a whole one.
+        if (!inFrame) _surfaceBudget = SurfaceTrianglesPerFrame;
+        JoinSurfaces(dt);
         ApplyForces(dt);
         StepWheels(dt);
         _world.Step(dt, false);

@@ -104,6 +104,7 @@ public sealed partial class GameManager
         DestroySoundManager();
         LevelComplete_panel?.SetActive(false);
         LoadingPanel2?.SetActive(true);
+        Content.Scenes.GameplayScene.PrepareAhead();
     }
 
     public void Restart()

@@ -135,6 +135,7 @@ public sealed partial class AirMainMenuManager
 
     private void ShowLoadingPanel()
     {
+        Content.Scenes.GameplayScene.PrepareAhead();
         Clock.Scale = 1f;
         OpenPanels(6);
         Preferences.SetInt("ADS", 0);

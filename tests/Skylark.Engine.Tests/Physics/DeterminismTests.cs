@@ -19,10 +19,10 @@ public class DeterminismTests
         }
     }
 
-    private static int[] Run()
+    private static int[] Run(int cells = 24)
     {
         using var rt = new Runtime();
-        PhysicsFixture.GroundMesh(cells: 24, cell: 3f, height: (x, z) => MathF.Sin(x * 0.3f) * 0.8f + MathF.Cos(z * 0.25f) * 0.6f);
+        PhysicsFixture.GroundMesh(cells: cells, cell: 72f / cells, height: (x, z) => MathF.Sin(x * 0.3f) * 0.8f + MathF.Cos(z * 0.25f) * 0.6f);
         var bodies = new List<RigidBody>();
         for (var i = 0; i < 6; i++)
         {
@@ -61,6 +61,27 @@ public class DeterminismTests
     {
         var first = Run();
         var second = Run();
+        Assert.Equal(first, second);
+    }
+
+    [Fact]
+    public void GroundJoiningOverFrames_WithTheLibraryWarmedBeside_IsIdenticalToo()
+    {
+        // 18,432 triangles join over five frames, while another thread makes and steps worlds of its own.
+        var first = Run(cells: 96);
+        using var stop = new CancellationTokenSource();
+        var warming = new Thread(() =>
+        {
+            while (!stop.IsCancellationRequested) PhysicsWorld.WarmUp();
+        });
+        warming.Start();
+        int[] second;
+        try { second = Run(cells: 96); }
+        finally
+        {
+            stop.Cancel();
+            warming.Join();
+        }
         Assert.Equal(first, second);
     }
 }

@@ -82,7 +82,29 @@ public static class AircraftBuilder
 
     // ---- Airframe ------------------------------------------------------------------------
 
-    internal static Mesh Airframe(AircraftDesign d)
+    // The models are pure data and never change: the garage and every flight share one of each,
+    // so a flight neither merges them again nor uploads them again while the garage's are live.
+    private static readonly Dictionary<(AircraftDesign, string), Mesh> Models = new();
+
+    private static Mesh Model(AircraftDesign d, string kind, Func<AircraftDesign, Mesh> make)
+    {
+        lock (Models)
+        {
+            if (!Models.TryGetValue((d, kind), out var mesh)) Models[(d, kind)] = mesh = make(d);
+            return mesh;
+        }
+    }
+
+    /// <summary>The merged airframe of a design, made once per process.</summary>
+    internal static Mesh Airframe(AircraftDesign d) => Model(d, "airframe", MakeAirframe);
+
+    /// <summary>The solid propeller of a design, made once per process.</summary>
+    internal static Mesh PropellerSolid(AircraftDesign d) =>
+        Model(d, "propeller", static d => AircraftParts.PropellerSolid(d.PropellerRadius * ModelScale, d.Blades, d.Blade, new Color32(230, 200, 40)));
+
+    private static Mesh PropellerDisc(AircraftDesign d) => Model(d, "disc", static d => AircraftParts.PropellerDisc(d.PropellerRadius * ModelScale));
+
+    private static Mesh MakeAirframe(AircraftDesign d)
     {
         var parts = new List<MeshPart>();
         parts.AddRange(AircraftParts.Fuselage(d.Length, d.Width, d.Height, d.Body, d.Trim));
@@ -170,9 +192,8 @@ public static class AircraftBuilder
     {
         var solids = new List<SceneObject>();
         var blurs = new List<SceneObject>();
-        var r = d.PropellerRadius * ModelScale;
-        var solidMesh = AircraftParts.PropellerSolid(r, d.Blades, d.Blade, new Color32(230, 200, 40));
-        var discMesh = AircraftParts.PropellerDisc(r);
+        var solidMesh = PropellerSolid(d);
+        var discMesh = PropellerDisc(d);
         var solidMaterial = new Material(Vector4.One, d.Name + " propeller");
         var discMaterial = new Material(new Vector4(0.12f, 0.12f, 0.14f, 0.32f), d.Name + " propeller disc") { Transparent = true, DoubleSided = true };
         for (var i = 0; i < d.Engines.Length; i++)

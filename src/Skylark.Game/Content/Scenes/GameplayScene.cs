@@ -1,5 +1,6 @@
 using System.Numerics;
 using Skylark.Engine.Core;
+using Skylark.Engine.Physics;
 using Skylark.Engine.Rendering;
 using Skylark.Engine.Ui;
 using Skylark.Game.Content.Aircraft;
@@ -18,6 +19,13 @@ namespace Skylark.Game.Content.Scenes;
 public static class GameplayScene
 {
     public const int CareerLevels = 9;
+
+    /// <summary>A gameplay load is coming (a loading panel shows): make its scene-independent data meanwhile.</summary>
+    public static void PrepareAhead()
+    {
+        GameplayWorld.PreparedGround.Start();
+        PhysicsWorld.WarmUpAhead();
+    }
 
     public static void Build(Runtime rt)
     {

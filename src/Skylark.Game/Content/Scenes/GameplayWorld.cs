@@ -42,25 +42,50 @@ internal static class GameplayWorld
         return o;
     }
 
+    /// <summary>
+    /// The valley's meshes and collision meshes, the same on every load: made on a worker while a
+    /// loading panel shows (<see cref="GameplayScene.PrepareAhead"/>), else when the scene is built.
+    /// </summary>
+    public static readonly Preparation<Ground> PreparedGround = new(Ground.Make);
+
+    internal sealed record Ground(Mesh[] Chunks, CollisionMesh Terrain, Mesh[] Outlands, CollisionMesh[] OutlandsCollision, Mesh Runway, Mesh Trees, Mesh Rocks)
+    {
+        public static Ground Make()
+        {
+            var field = Landscape.Terrain();
+            var chunks = field.BuildChunks(60, Landscape.GroundColour);
+            var outlands = Landscape.Outlands(field);
+            return new Ground(
+                Array.ConvertAll(chunks, c => c.Mesh),
+                CollisionMesh.Build(field.CollisionVertices(), field.CollisionIndices()),
+                outlands,
+                Array.ConvertAll(outlands, side => CollisionMesh.Build(side.Positions, side.Indices)),
+                Landscape.Runway(),
+                Landscape.Trees(160, 7),
+                Landscape.Rocks(40, 11));
+        }
+    }
+
     public static void BuildGround()
     {
-        var field = Landscape.Terrain();
+        var ground = PreparedGround.Take();
         var terrain = new SceneObject("Terrain");
         var grass = new Material(Vector4.One, "ground");
-        foreach (var chunk in field.BuildChunks(60, Landscape.GroundColour))
-            new SceneObject(chunk.Mesh.Name, terrain).AddComponent(new MeshRenderer(chunk.Mesh, grass) { CastShadows = false });
-        terrain.AddComponent<MeshCollider>().SetMesh(field.CollisionVertices(), field.CollisionIndices());
+        foreach (var chunk in ground.Chunks)
+            new SceneObject(chunk.Name, terrain).AddComponent(new MeshRenderer(chunk, grass) { CastShadows = false });
+        terrain.AddComponent<MeshCollider>().SetMesh(ground.Terrain);
         // Past the valley the land goes on to the horizon; the fog hides how coarse it gets.
-        foreach (var side in Landscape.Outlands(field))
+        for (var i = 0; i < ground.Outlands.Length; i++)
         {
+            var side = ground.Outlands[i];
             var o = new SceneObject(side.Name, terrain);
             o.AddComponent(new MeshRenderer(side, grass) { CastShadows = false });
-            o.AddComponent<MeshCollider>().SetMesh(side.Positions, side.Indices);
+            o.AddComponent<MeshCollider>().SetMesh(ground.OutlandsCollision[i]);
         }
 
-        new SceneObject("Runway").AddComponent(new MeshRenderer(Landscape.Runway(), new Material(Vector4.One, "runway")) { CastShadows = false });
-        new SceneObject("Trees").AddComponent(new MeshRenderer(Landscape.Trees(160, 7), new Material(Vector4.One, "trees")));
-        new SceneObject("Rocks").AddComponent(new MeshRenderer(Landscape.Rocks(40, 11), new Material(Vector4.One, "rocks")));
+        new SceneObject("Runway").AddComponent(new MeshRenderer(ground.Runway, new Material(Vector4.One, "runway")) { CastShadows = false });
+        new SceneObject("Trees").AddComponent(new MeshRenderer(ground.Trees, new Material(Vector4.One, "trees")));
+        new SceneObject("Rocks").AddComponent(new MeshRenderer(ground.Rocks, new Material(Vector4.One, "rocks")));
     }
 
     /// <summary>A few wind turbines along the valley side, rotors turning.</summary>

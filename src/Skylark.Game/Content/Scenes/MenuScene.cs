@@ -260,7 +260,7 @@ public static partial class MenuScene
         model.Transform.LocalPosition = new Vector3(0f, 0.8f + AircraftBuilder.StandingHeight(d) * fit, 0f);
         var paint = new Material(Vector4.One, d.Name + " paint");
         new SceneObject("Body", model).AddComponent(new MeshRenderer(AircraftBuilder.Airframe(d), paint));
-        var propeller = AircraftParts.PropellerSolid(d.PropellerRadius * AircraftBuilder.ModelScale, d.Blades, d.Blade, new Color32(230, 200, 40));
+        var propeller = AircraftBuilder.PropellerSolid(d);
         var propMaterial = new Material(Vector4.One, d.Name + " propeller");
         for (var e = 0; e < d.Engines.Length; e++)
         {

@@ -1,0 +1,101 @@
+using System.Numerics;
+using Skylark.Engine.Core;
+using Skylark.Engine.Physics;
+
+namespace Skylark.Engine.Tests.Physics;
+
+/// <summary>A mesh too large to join the world in one frame joins it over a few, unseen by bodies and rays.</summary>
+public class LargeMeshTests
+{
+    // 128 x 128 cells of 2 m: 32,768 triangles over z from -128 to 128, eight frames' worth.
+    private const int Cells = 128;
+    private const int Triangles = Cells * Cells * 2;
+
+    // Inside a cell, off its diagonal: a ray exactly along an edge may slip between two triangles.
+    private static readonly Vector3 Above = new(100.3f, 10f, 110.6f);
+
+    [Fact]
+    public void BodiesAndRays_MeetTheWholeMesh_WhileItJoins()
+    {
+        using var rt = new Runtime();
+        var mesh = PhysicsFixture.GroundMesh(Cells, 2f);
+        var world = PhysicsWorld.Of(rt);
+        // Far along z, where the tiles that join by the budget come last; falling onto the ground.
+        var ball = PhysicsFixture.Ball(new Vector3(-100f, 0.55f, 120f));
+        ball.Velocity = new Vector3(0f, -6f, 0f);
+
+        // A ray before the first step already meets the mesh, none of which has joined yet.
+        Assert.True(world.RayCast(Above, -Vector3.UnitY, 50f, out var early));
+        Assert.Same(mesh, early.Collider);
+        Assert.Equal(Triangles, world.WaitingTriangles);
+
+        rt.Steps(3);
+        var waiting = world.WaitingTriangles;
+        Assert.InRange(waiting, 1, Triangles - 3 * PhysicsWorld.SurfaceTrianglesPerFrame);
+        Assert.True(ball.Transform.Position.Y > 0.4f, $"the ball sank to {ball.Transform.Position.Y}");
+
+        // A waiting part: hit from above at the right place and facing; from below it passes, as joined triangles do.
+        Assert.True(world.RayCast(Above, -Vector3.UnitY, 50f, out var hit));
+        Assert.Same(mesh, hit.Collider);
+        Assert.Equal(10f, hit.Distance, 3);
+        Assert.Equal(Above with { Y = 0f }, hit.Point);
+        Assert.Equal(1f, hit.Normal.Y, 3);
+        Assert.False(world.RayCast(Above with { Y = -10f }, Vector3.UnitY, 50f, out _));
+        Assert.False(world.RayCast(Above, -Vector3.UnitY, 9f, out _));
+        Assert.False(world.RayCast(Above, -Vector3.UnitY, 50f, out _, layerMask: ~1));
+        mesh.IsTrigger = true;
+        Assert.False(world.RayCast(Above, -Vector3.UnitY, 50f, out _));
+        mesh.IsTrigger = false;
+        // A nearer joined shape still wins over a waiting triangle behind it.
+        var roof = PhysicsFixture.StaticBox(Above with { Y = 5f }, new Vector3(2f, 0.2f, 2f));
+        Assert.True(world.RayCast(Above, -Vector3.UnitY, 50f, out var blocked));
+        Assert.Same(roof, blocked.Collider);
+
+        rt.Steps(10);
+        Assert.Equal(0, world.WaitingTriangles);
+        rt.Steps(60);
+        // Resting on it (the library lets a ball on a vertex sink a few centimetres), not through it.
+        Assert.InRange(ball.Transform.Position.Y, 0.4f, 0.55f);
+        Assert.True(world.RayCast(new Vector3(0.3f, 10f, 0.6f), -Vector3.UnitY, 50f, out var late));
+        Assert.Same(mesh, late.Collider);
+    }
+
+    [Fact]
+    public void MeshMadeAhead_OnAnotherThread_ServesTwoColliders()
+    {
+        using var rt = new Runtime();
+        var source = PhysicsFixture.GroundMesh(4, 2f);
+        var template = source.Mesh!;
+        source.Owner.Destroy();
+        CollisionMesh? ready = null;
+        var worker = new Thread(() => ready = CollisionMesh.Build(template.Vertices, template.Indices));
+        worker.Start();
+        worker.Join();
+        Assert.NotNull(ready);
+        Assert.Equal(32, ready.TriangleCount);
+
+        var a = new SceneObject("A").AddComponent<MeshCollider>();
+        var b = new SceneObject("B").AddComponent<MeshCollider>();
+        b.Transform.Position = new Vector3(0f, 0f, 50f);
+        a.SetMesh(ready);
+        b.SetMesh(ready);
+        var world = PhysicsWorld.Of(rt);
+        rt.Steps(1);
+
+        Assert.True(world.RayCast(new Vector3(0.3f, 5f, 0.6f), -Vector3.UnitY, 10f, out var hitA));
+        Assert.Same(a, hitA.Collider);
+        Assert.True(world.RayCast(new Vector3(0.3f, 5f, 50.6f), -Vector3.UnitY, 10f, out var hitB));
+        Assert.Same(b, hitB.Collider);
+
+        // Leaving and coming back, or moving its centre, keeps the mesh solid.
+        a.Owner.SetActive(false);
+        rt.Steps(1);
+        a.Owner.SetActive(true);
+        b.Centre = new Vector3(0f, 2f, 0f);
+        rt.Steps(1);
+        Assert.True(world.RayCast(new Vector3(0.3f, 5f, 0.6f), -Vector3.UnitY, 10f, out var back));
+        Assert.Same(a, back.Collider);
+        Assert.True(world.RayCast(new Vector3(0.3f, 5f, 50.6f), -Vector3.UnitY, 10f, out var raised));
+        Assert.Equal(2f, raised.Point.Y, 3);
+    }
+}
