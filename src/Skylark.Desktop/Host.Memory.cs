@@ -6,9 +6,10 @@ namespace Skylark.Desktop;
 /// Gives memory back after a scene load. A load leaves garbage that steady frames never collect
 /// (they allocate nothing, so no collection comes): grown physics and mesh arrays on the
 /// large-object heap, the old scene's objects. The native heap keeps the pages of the old scene's
-/// GPU copies and of shader compiles. So once a scene has settled, the host collects and compacts
-/// the managed heap once and returns the native heap's free pages, and returns them again once the
-/// idle caches have let the old scene's GPU copies go.
+/// GPU copies and of shader compiles. So once the splash or the menu has settled, the host
+/// collects and compacts the managed heap once, so a flight's load starts from a tight heap;
+/// after every scene change it returns the native heap's free pages, and again once the idle
+/// caches have let the old scene's GPU copies go.
 /// </summary>
 internal sealed partial class GameHost
 {
@@ -22,6 +23,8 @@ internal sealed partial class GameHost
     private double _memorySceneStart;
     private int _memorySceneFrames;
     private bool _compacted;
+
+    private bool IsFlight => _rt.Scenes.ActiveBuildIndex == Skylark.Game.GameSetup.GameplayIndex;
 
     /// <summary>Once a frame, after drawing.</summary>
     private void ReleaseMemory()
@@ -38,9 +41,10 @@ internal sealed partial class GameHost
         if (!_compacted && _rt.Clock.RealTime - _memorySceneStart >= SettleSeconds)
         {
             _compacted = true;
-            // About 10 ms once, a second into the scene (the splash's count, the menu, the flight's
-            // engine-start panel), where nothing moves fast enough to show it.
-            GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+            // About 10 ms once, a second into the splash's count and the menu. Not in a flight: its
+            // heap is the largest, compacting it needs room for a copy of what it moves (which
+            // set the peak of a traced run), and a flight is where a stall would show.
+            if (!IsFlight) GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
             NativeHeap.Trim();
         }
         else if (_memorySceneFrames == LeftoversFreedFrames)
