@@ -11,6 +11,14 @@ internal static class CodeWarmer
 {
     private const BindingFlags Everything = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly;
 
+    // Parts of the physics library the engine never uses (joints, soft bodies): some 500 methods
+    // that would only take memory.
+    private static readonly string[] Unused = ["Jitter2.Dynamics.Constraints", "Jitter2.SoftBodies"];
+
+    /// <summary>Whether a type's methods are compiled ahead.</summary>
+    internal static bool Warms(Type type) =>
+        !type.ContainsGenericParameters && !Unused.Any(ns => type.Namespace is { } n && (n == ns || n.StartsWith(ns + ".", StringComparison.Ordinal)));
+
     public static Thread Start(params Assembly[] assemblies)
     {
         var thread = new Thread(() => Warm(assemblies)) { IsBackground = true, Priority = ThreadPriority.BelowNormal, Name = "code warmer" };
@@ -29,7 +37,7 @@ internal static class CodeWarmer
             catch (ReflectionTypeLoadException e) { types = e.Types.Where(t => t != null).ToArray()!; }
             foreach (var type in types)
             {
-                if (type.ContainsGenericParameters) continue;
+                if (!Warms(type)) continue;
                 foreach (var method in type.GetMethods(Everything).Cast<MethodBase>().Concat(type.GetConstructors(Everything)))
                 {
                     if (method.IsAbstract || method.ContainsGenericParameters || method.GetMethodBody() == null) continue;

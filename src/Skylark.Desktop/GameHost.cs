@@ -28,6 +28,7 @@ internal sealed partial class GameHost : IScreenshotTaker, IDisposable
         _options = options;
         _ui = UiSystem.Of(runtime);
         if (options.FrameStats) _allocations = new FrameAllocations();
+        MouseButtonQueue.Prepare();
     }
 
     /// <summary>Raised when the window gains (true) or loses (false) the keyboard focus.</summary>
@@ -78,6 +79,7 @@ internal sealed partial class GameHost : IScreenshotTaker, IDisposable
             _rt.Frame(dt);
             PumpSound();
             DrawFrame();
+            ReleaseMemory();
             // Once the first frame is up, while the splash and the menus run, so the first
             // gameplay load finds its code compiled.
             if (!_presented) CodeWarmer.Start(typeof(Skylark.Game.GameSetup).Assembly, typeof(Runtime).Assembly, typeof(Jitter2.World).Assembly);

@@ -45,6 +45,9 @@ internal sealed partial class GameHost
     private void CloseFrameLog()
     {
         if (_frameLog == null || _options.FrameLogPath == null) return;
+        // The game's own peak: the capture below holds every vertex it draws a second time, a
+        // cost of the measuring alone (the bare loop has none), so it is read apart.
+        _frameLog.Fact("peak_rss_mb", ProcessClock.PeakResidentMegabytes());
         _load.BeginCapture(Raylib_cs.Raylib.GetScreenWidth(), Raylib_cs.Raylib.GetScreenHeight(), _fontPath, ClearColor);
         DrawFrame();
         var frame = _load.EndCapture();
@@ -53,7 +56,7 @@ internal sealed partial class GameHost
             frame.Msaa = _msaa;
             frame.Write(_options.FrameLogPath + ".frame.json");
         }
-        _frameLog.Fact("peak_rss_mb", ProcessClock.PeakResidentMegabytes());
+        _frameLog.Fact("peak_rss_with_capture_mb", ProcessClock.PeakResidentMegabytes());
         var gc = GC.GetGCMemoryInfo();
         _frameLog.Fact("managed_committed_mb", gc.TotalCommittedBytes / 1048576.0);
         _frameLog.Fact("managed_heap_mb", gc.HeapSizeBytes / 1048576.0);

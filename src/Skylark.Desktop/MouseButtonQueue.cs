@@ -25,35 +25,50 @@ internal static unsafe class MouseButtonQueue
     /// <summary>True while the callback is installed on the open window.</summary>
     public static bool Active { get; private set; }
 
+    // Reading raylib's symbol table takes some milliseconds: it is done on a worker while the window opens.
+    private static Task<(nint Setter, string? Polled)>? _lookup;
+
+    /// <summary>Starts looking for GLFW's callback setter in raylib's library, once per process.</summary>
+    public static void Prepare() => _lookup ??= Task.Run(FindSetter);
+
     /// <summary>Installs the callback on raylib's window (call after it opens); returns why not, or null.</summary>
     public static string? Install()
     {
         Clear();
         Active = false;
-        if (!OperatingSystem.IsLinux()) return "mouse button events: polled (no symbol lookup on this platform)";
+        Prepare();
+        var (setter, polled) = _lookup!.GetAwaiter().GetResult();
+        if (polled != null) return polled;
+        var window = (nint)Raylib.GetWindowHandle();
+        if (window == 0) return "mouse button events: polled (no window)";
+        var set = (delegate* unmanaged[Cdecl]<nint, delegate* unmanaged[Cdecl]<nint, int, int, int, void>, delegate* unmanaged[Cdecl]<nint, int, int, int, void>>)setter;
+        _raylibCallback = set(window, &OnButton);
+        Active = true;
+        return null;
+    }
+
+    /// <summary>The address of glfwSetMouseButtonCallback inside raylib's code, or why it cannot be used.</summary>
+    private static (nint Setter, string? Polled) FindSetter()
+    {
+        if (!OperatingSystem.IsLinux()) return (0, "mouse button events: polled (no symbol lookup on this platform)");
         try
         {
             var library = NativeLibrary.Load("raylib", typeof(Raylib).Assembly, null);
             var anchor = NativeLibrary.GetExport(library, "GetWindowHandle");
             var path = MappedFileAt(anchor, out var executable);
-            if (path == null) return "mouse button events: polled (raylib's library file was not found)";
+            if (path == null) return (0, "mouse button events: polled (raylib's library file was not found)");
             var symbols = ElfSymbols.Read(path, "GetWindowHandle", "glfwSetMouseButtonCallback");
-            if (symbols == null) return "mouse button events: polled (raylib's library carries no symbol table)";
+            if (symbols == null) return (0, "mouse button events: polled (raylib's library carries no symbol table)");
             var setter = anchor - (nint)symbols[0] + (nint)symbols[1];
             // Only call into code that lies in raylib's own executable mapping.
             if (!executable.Any(r => setter >= r.Start && setter < r.End))
-                return "mouse button events: polled (the callback setter is outside raylib's code)";
-            var window = (nint)Raylib.GetWindowHandle();
-            if (window == 0) return "mouse button events: polled (no window)";
-            var set = (delegate* unmanaged[Cdecl]<nint, delegate* unmanaged[Cdecl]<nint, int, int, int, void>, delegate* unmanaged[Cdecl]<nint, int, int, int, void>>)setter;
-            _raylibCallback = set(window, &OnButton);
-            Active = true;
-            return null;
+                return (0, "mouse button events: polled (the callback setter is outside raylib's code)");
+            return (setter, null);
         }
         catch (Exception ex) when (ex is IOException or DllNotFoundException or EntryPointNotFoundException or UnauthorizedAccessException
             or InvalidDataException or ArgumentOutOfRangeException or OverflowException or FormatException)
         {
-            return "mouse button events: polled (" + ex.Message + ")";
+            return (0, "mouse button events: polled (" + ex.Message + ")");
         }
     }
 

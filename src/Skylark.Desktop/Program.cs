@@ -8,7 +8,12 @@ namespace Skylark.Desktop;
 
 internal static class Program
 {
-    private static int Main(string[] args) => HostCommandLine.Run(args, Console.Out, Console.Error, GameLauncher.Launch);
+    private static int Main(string[] args)
+    {
+        // Loading SQLite and compiling the store's code runs alongside reading the command line.
+        _ = Preferences.WarmUp();
+        return HostCommandLine.Run(args, Console.Out, Console.Error, GameLauncher.Launch);
+    }
 }
 
 /// <summary>Starts one run of the game from parsed options: a window, or headless.</summary>

@@ -44,6 +44,22 @@ public sealed partial class Preferences
     public bool IsPersistent => _connection is not null;
 
     /// <summary>
+    /// Loads the SQLite library and compiles the store's code on a worker, by opening a database
+    /// in memory the way <see cref="Open"/> opens a file: called at process start, before the
+    /// command line says where the store is, so that opening it finds the work done.
+    /// </summary>
+    public static Task WarmUp() => Task.Run(() =>
+    {
+        var store = new Preferences { _log = new Log() };
+        try { store.Load(":memory:"); }
+        catch (Exception e) when (e is SqliteException || IsUnreadableStore(e))
+        {
+            // Only a head start: a failure here is met again, and reported, when the store opens.
+        }
+        finally { store.CloseConnection(); }
+    });
+
+    /// <summary>
     /// Opens the store in a SQLite file, creating it and its folders when absent. A row that
     /// cannot be read is skipped (the file is copied aside first, then the row removed); a file
     /// SQLite cannot read, or that is not a store, is moved aside and the store starts empty; a

@@ -101,4 +101,21 @@ public class HostPlatformTests
         foreach (var ch in "A z 0 ° é ñ ü ß ő ł € …") Assert.Contains((int)ch, cps);
         Assert.Equal(cps.Length, cps.Distinct().Count());
     }
+
+    [Fact]
+    public void CodeWarmer_LeavesOutOnlyPhysicsTheEngineNeverTouches()
+    {
+        // Every physics type the engine's code names must be compiled ahead, or a load stops to compile it.
+        var engine = typeof(Skylark.Engine.Core.Runtime).Assembly;
+        using var stream = File.OpenRead(engine.Location);
+        using var pe = new System.Reflection.PortableExecutable.PEReader(stream);
+        var md = System.Reflection.Metadata.PEReaderExtensions.GetMetadataReader(pe);
+        var named = md.TypeReferences.Select(h => md.GetTypeReference(h))
+            .Select(r => md.GetString(r.Namespace)).Where(ns => ns.StartsWith("Jitter2", StringComparison.Ordinal)).Distinct().ToList();
+        Assert.Contains("Jitter2.Collision.Shapes", named);
+        var physics = typeof(Jitter2.World).Assembly.GetTypes();
+        foreach (var ns in named)
+            Assert.All(physics.Where(t => t.Namespace == ns && !t.ContainsGenericParameters), t => Assert.True(CodeWarmer.Warms(t), $"{t.FullName} is left out"));
+        Assert.Contains(physics, t => !CodeWarmer.Warms(t) && !t.ContainsGenericParameters);
+    }
 }
