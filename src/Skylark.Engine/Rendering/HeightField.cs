@@ -136,8 +136,52 @@ public sealed class HeightField
         return v;
     }
 
-    /// <summary>Triangles over <see cref="CollisionVertices"/>, wound like the drawn mesh (facing up).</summary>
-    public int[] CollisionIndices() => CellIndices(CellsX, CellsZ, SamplesX);
+    /// <summary>Most cells one level block of collision triangles spans along each axis.</summary>
+    public const int LevelBlockCells = 8;
+
+    /// <summary>
+    /// Triangles over <see cref="CollisionVertices"/>, wound like the drawn mesh (facing up). Cells
+    /// whose four corners share one height are merged into rectangles of up to
+    /// <see cref="LevelBlockCells"/> cells a side, two triangles each: the same flat surface with far
+    /// fewer shapes for the physics tree. Sloped cells keep their own two triangles.
+    /// </summary>
+    public int[] CollisionIndices()
+    {
+        var level = new bool[CellsX * CellsZ];
+        for (var z = 0; z < CellsZ; z++)
+            for (var x = 0; x < CellsX; x++)
+            {
+                var h = HeightAt(x, z);
+                level[z * CellsX + x] = HeightAt(x + 1, z) == h && HeightAt(x, z + 1) == h && HeightAt(x + 1, z + 1) == h;
+            }
+        var used = new bool[CellsX * CellsZ];
+        var idx = new List<int>(CellsX * CellsZ * 6);
+        for (var z = 0; z < CellsZ; z++)
+            for (var x = 0; x < CellsX; x++)
+            {
+                if (used[z * CellsX + x]) continue;
+                int w = 1, d = 1;
+                if (level[z * CellsX + x])
+                {
+                    var h = HeightAt(x, z);
+                    bool Fits(int cx, int cz) => level[cz * CellsX + cx] && !used[cz * CellsX + cx] && HeightAt(cx, cz) == h;
+                    while (w < LevelBlockCells && x + w < CellsX && Fits(x + w, z)) w++;
+                    while (d < LevelBlockCells && z + d < CellsZ)
+                    {
+                        var row = true;
+                        for (var cx = x; cx < x + w && row; cx++) row = Fits(cx, z + d);
+                        if (!row) break;
+                        d++;
+                    }
+                }
+                for (var cz = z; cz < z + d; cz++)
+                    for (var cx = x; cx < x + w; cx++) used[cz * CellsX + cx] = true;
+                var v00 = z * SamplesX + x;
+                int v10 = v00 + w, v01 = v00 + d * SamplesX, v11 = v01 + w;
+                idx.AddRange([v00, v01, v11, v00, v11, v10]);
+            }
+        return idx.ToArray();
+    }
 
     private static int[] CellIndices(int cellsX, int cellsZ, int rowLength)
     {

@@ -66,6 +66,37 @@ public class HeightFieldTests
     }
 
     [Fact]
+    public void LevelCells_MergeIntoBlocks_ThatCoverTheSameSurfaceOnce()
+    {
+        // Hills, with a level plateau (height 0) over x < 30 and a level shelf (height 4) past x 50.
+        var field = HeightField.FromFunction(41, 31, 2f,
+            static (x, z) => x < 30f ? 0f : x > 50f ? 4f : 2f * MathF.Sin(x * 0.3f) * MathF.Cos(z * 0.2f), new Vector3(-10, 1, 5));
+        var verts = field.CollisionVertices();
+        var idx = field.CollisionIndices();
+        Assert.True(idx.Length / 3 < field.CellsX * field.CellsZ, $"{idx.Length / 3} triangles: level cells were not merged");
+        var area = 0f;
+        for (var t = 0; t < idx.Length; t += 3)
+        {
+            var (a, b, c) = (verts[idx[t]], verts[idx[t + 1]], verts[idx[t + 2]]);
+            var up = Vector3.Cross(b - a, c - a).Y;
+            Assert.True(up > 0f);
+            area += up * 0.5f;
+            foreach (var p in new[] { a, b, c }) Assert.InRange((p.X - field.Origin.X) / field.CellSize % 1f, -1e-4f, 1e-4f);
+        }
+        Assert.Equal(field.SizeX * field.SizeZ, area, 1);
+        for (var sx = 0.37f; sx < field.SizeX; sx += 1.13f)
+            for (var sz = 0.41f; sz < field.SizeZ; sz += 0.93f)
+            {
+                float x = field.Origin.X + sx, z = field.Origin.Z + sz;
+                var hits = new List<float>();
+                for (var t = 0; t < idx.Length; t += 3)
+                    if (HeightOnTriangle(verts[idx[t]], verts[idx[t + 1]], verts[idx[t + 2]], x, z) is { } h) hits.Add(h);
+                var only = Assert.Single(hits);
+                Assert.Equal(field.SampleHeight(x, z), only, 3);
+            }
+    }
+
+    [Fact]
     public void SampleHeight_AtSamplesGivesTheGivenHeights_AndClampsBeyondTheEdge()
     {
         var field = new HeightField(new float[,] { { 0, 1, 2 }, { 10, 11, 12 } }, cellSize: 5f, origin: new Vector3(100, 1, 200));
