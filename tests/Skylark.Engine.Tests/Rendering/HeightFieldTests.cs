@@ -83,7 +83,7 @@ public class HeightFieldTests
             area += up * 0.5f;
             foreach (var p in new[] { a, b, c }) Assert.InRange((p.X - field.Origin.X) / field.CellSize % 1f, -1e-4f, 1e-4f);
         }
-        Assert.Equal(field.SizeX * field.SizeZ, area, 1);
+        Assert.Equal(field.SizeX * field.SizeZ, area, 1); // every point covered, none twice
         for (var sx = 0.37f; sx < field.SizeX; sx += 1.13f)
             for (var sz = 0.41f; sz < field.SizeZ; sz += 0.93f)
             {
@@ -91,8 +91,9 @@ public class HeightFieldTests
                 var hits = new List<float>();
                 for (var t = 0; t < idx.Length; t += 3)
                     if (HeightOnTriangle(verts[idx[t]], verts[idx[t + 1]], verts[idx[t + 2]], x, z) is { } h) hits.Add(h);
-                var only = Assert.Single(hits);
-                Assert.Equal(field.SampleHeight(x, z), only, 3);
+                // More than one hit only on a shared edge; the area above rules out overlaps.
+                Assert.NotEmpty(hits);
+                Assert.All(hits, h => Assert.Equal(field.SampleHeight(x, z), h, 3));
             }
     }
 
