@@ -82,7 +82,9 @@ public static class SideBySide
         var start = new List<double>();
         var rss = new List<double>();
         var loads = new List<(double Work, double Longest)>();
+        // The highest pair is the figure held against the goal; the median is printed beside it.
         double gameRss = 0, bareRss = 0;
+        var gameRssAll = new List<double>();
         for (var pair = 1; pair <= s.Pairs; pair++)
         {
             var gameLog = Path.Combine(work, $"game-{pair}.csv");
@@ -109,6 +111,7 @@ public static class SideBySide
             cpu.Add(gCpu / bCpu);
             start.Add(g.Fact("first_present_ms") / b.Fact("first_present_ms"));
             gameRss = Math.Max(gameRss, g.Fact("peak_rss_mb"));
+            gameRssAll.Add(g.Fact("peak_rss_mb"));
             bareRss = Math.Max(bareRss, b.Fact("peak_rss_mb"));
             rss.Add(g.Fact("peak_rss_mb") / b.Fact("peak_rss_mb"));
             loads.Add(load);
@@ -120,7 +123,7 @@ public static class SideBySide
         }
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"side by side, medians of {s.Pairs} pairs: frame {Median(frame):0.00}x the bare loop (goal <= 1.15x), CPU per frame {Median(cpu):0.00}x, first presented frame {Median(start):0.00}x (goal <= 1.3x), " +
-            $"menu to gameplay {Median(loads.Select(l => l.Work)):0} ms of work (goal <= 100), longest frame {Median(loads.Select(l => l.Longest)):0} ms (goal <= 50), peak RSS {gameRss:0} MB (goal <= 250; bare {bareRss:0} MB, {Median(rss):0.00}x)"));
+            $"menu to gameplay {Median(loads.Select(l => l.Work)):0} ms of work (goal <= 100), longest frame {Median(loads.Select(l => l.Longest)):0} ms (goal <= 50), peak RSS {gameRss:0} MB in the highest pair, {Median(gameRssAll):0} MB the median (goal <= 250; bare {bareRss:0} MB, {Median(rss):0.00}x)"));
         return true;
     }
 
