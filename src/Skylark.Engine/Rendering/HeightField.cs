@@ -178,7 +178,9 @@ public sealed class HeightField
                     for (var cx = x; cx < x + w; cx++) used[cz * CellsX + cx] = true;
                 var v00 = z * SamplesX + x;
                 int v10 = v00 + w, v01 = v00 + d * SamplesX, v11 = v01 + w;
-                idx.AddRange([v00, v01, v11, v00, v11, v10]);
+                // Added one by one: a collection expression here would allocate an array per cell.
+                idx.Add(v00); idx.Add(v01); idx.Add(v11);
+                idx.Add(v00); idx.Add(v11); idx.Add(v10);
             }
         return idx.ToArray();
     }
