@@ -53,20 +53,6 @@ internal static class TestKit
 
     public static Vector2 At(float x, float y) => new(x, y);
 
-    /// <summary>
-    /// Bytes a warm piece of code allocates on this thread, as the least of several batches: the
-    /// runtime's own recompiling sometimes allocates on the measuring thread (more often under load),
-    /// while code that allocates on every pass shows in each batch.
-    /// </summary>
-    public static long LeastAllocated(int batches, Action batch)
-    {
-        var least = long.MaxValue;
-        for (var b = 0; b < batches; b++)
-        {
-            var before = GC.GetAllocatedBytesForCurrentThread();
-            batch();
-            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
-        }
-        return least;
-    }
+    /// <summary>Bytes a warm piece of code allocates on this thread (the engine tests' measure, shared).</summary>
+    public static long LeastAllocated(int batches, Action batch) => Skylark.Engine.Tests.SteadyAllocations.LeastOf(batches, batch);
 }

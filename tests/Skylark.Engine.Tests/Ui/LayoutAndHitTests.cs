@@ -63,6 +63,16 @@ public class LayoutAndHitTests
         Assert.Equal(100 * scale, mid.GetScreenRect().Width, 3);
     }
 
+    // A 300x300 viewport at the origin over 300x1000 of content.
+    private static (ScrollView Scroll, SceneObject Content) AddScrollView(UiTestKit kit)
+    {
+        var view = UiTestKit.Box("View", kit.Canvas, 0, 0, 300, 300);
+        var scroll = view.AddComponent<ScrollView>();
+        var content = UiTestKit.Box("Content", view, 0, 0, 300, 1000);
+        scroll.Content = content.GetComponent<UiRect>();
+        return (scroll, content);
+    }
+
     private static Button AddButton(SceneObject o, List<string> clicks)
     {
         var b = o.AddComponent<Button>();
@@ -112,10 +122,7 @@ public class LayoutAndHitTests
     {
         using var kit = new UiTestKit();
         var clicks = new List<string>();
-        var view = UiTestKit.Box("View", kit.Canvas, 0, 0, 300, 300);
-        var scroll = view.AddComponent<ScrollView>();
-        var content = UiTestKit.Box("Content", view, 0, 0, 300, 1000);
-        scroll.Content = content.GetComponent<UiRect>();
+        var (scroll, content) = AddScrollView(kit);
         AddButton(UiTestKit.Box("Top", content, 0, 0, 300, 100), clicks);
         AddButton(UiTestKit.Box("Low", content, 0, 500, 300, 100), clicks);
         AddButton(UiTestKit.Box("Under", kit.Canvas, 0, 450, 300, 300), clicks);
@@ -132,10 +139,7 @@ public class LayoutAndHitTests
     {
         using var kit = new UiTestKit();
         var clicks = new List<string>();
-        var view = UiTestKit.Box("View", kit.Canvas, 0, 0, 300, 300);
-        var scroll = view.AddComponent<ScrollView>();
-        var content = UiTestKit.Box("Content", view, 0, 0, 300, 1000);
-        scroll.Content = content.GetComponent<UiRect>();
+        var (scroll, content) = AddScrollView(kit);
         var top = AddButton(UiTestKit.Box("Top", content, 0, 0, 300, 200), clicks);
 
         // A small wobble is still a click.
