@@ -22,7 +22,10 @@ internal sealed partial class GameHost
     /// <summary>Samples per pixel the window opened with.</summary>
     internal int Msaa => _msaa;
 
-    private DisplaySettings Display => DisplaySettings.Of(_rt);
+    private DisplaySettings? _display;
+
+    // Looked up once: the runtime's system lookup scans every system, and this is read each frame.
+    private DisplaySettings Display => _display ??= DisplaySettings.Of(_rt);
 
     /// <summary>Before the window opens: its samples per pixel are fixed from then on.</summary>
     private void ChooseDisplay()
@@ -40,13 +43,14 @@ internal sealed partial class GameHost
     /// <summary>Every frame, so a choice made in the settings shows at once.</summary>
     private void ApplyDisplay()
     {
-        var target = TargetFrameRate(_options.FpsLimit, Display.FrameLimit, _rt.Clock.TargetFrameRate);
+        var display = Display;
+        var target = TargetFrameRate(_options.FpsLimit, display.FrameLimit, _rt.Clock.TargetFrameRate);
         if (target != _appliedTargetFps)
         {
             _appliedTargetFps = target;
             Raylib.SetTargetFPS(target);
         }
-        var vsync = _options.VSync ?? Display.VSync;
+        var vsync = _options.VSync ?? display.VSync;
         if (vsync == _vsync) return;
         _vsync = vsync;
         if (vsync) Raylib.SetWindowState(ConfigFlags.VSyncHint);
