@@ -159,7 +159,7 @@ public sealed class MeshCollider : Collider
         }
     }
 
-    public int TriangleCount => _later != null ? Mesh!.TriangleCount : _mesh?.TriangleCount ?? 0;
+    public int TriangleCount => Mesh?.TriangleCount ?? 0;
 
     internal override bool AlwaysStatic => true;
 
