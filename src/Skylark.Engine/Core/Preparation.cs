@@ -23,7 +23,7 @@ public sealed class Preparation<T> where T : class
     public bool IsStarted => _ahead != null;
 
     /// <summary>Starts making a result on a worker, unless one is made or being made already.</summary>
-    public void Start() => _ahead ??= Task.Run(_make);
+    public void Start() => _ahead ??= WorkAhead.Run(_make);
 
     /// <summary>The result made ahead, or a new one made now; a failure of the maker is thrown here.</summary>
     public T Take()
