@@ -95,14 +95,16 @@ public sealed class SoundsManager : Behaviour
         GamePlayBGMusicSounds.Length > 0 ? GamePlayBGMusicSounds[Math.Clamp(gamePlayMusicIndex, 0, GamePlayBGMusicSounds.Length - 1)] : null;
 
     /// <summary>
-    /// Holds what the music channel plays and, while the menu theme is on, the track the next flight
-    /// starts with, so both are made ahead. In a flight the track after the current one is made only
-    /// when something is about to move on to it (<see cref="MakeNextMusicAhead"/>).
+    /// Holds what the music channel plays and, once the menu theme plays, the track the next flight
+    /// starts with, so both are made ahead (in the menu, not while the splash starts). In a flight
+    /// the track after the current one is made only when something is about to move on to it
+    /// (<see cref="MakeNextMusicAhead"/>).
     /// </summary>
     private void HoldMusic()
     {
         var current = musicSource?.Clip;
-        _music.Set(current, ReferenceEquals(current, mainMenuBGMusicSound) ? UpcomingTrack : null);
+        var menu = ReferenceEquals(current, mainMenuBGMusicSound) && musicSource!.IsPlayingClip;
+        _music.Set(current, menu ? UpcomingTrack : null);
     }
 
     /// <summary>Starts making the track <see cref="NextMusic"/> would move on to, if it is not made.</summary>
