@@ -177,7 +177,12 @@ public class VostrelMusicManagerTests
     [Fact]
     public void TracksMadeOnDemand_ThePlayingAndTheNextAreMadeAhead_SoTheAdvanceHasNoGap()
     {
-        AudioClip Track(int i) => AudioClip.OnDemand("track" + i, () => Enumerable.Repeat(0.1f * (i + 1), Synth.SamplesFor(0.5)).ToArray());
+        var made = new int[3];
+        AudioClip Track(int i) => AudioClip.OnDemand("track" + i, () =>
+        {
+            Interlocked.Increment(ref made[i]);
+            return Enumerable.Repeat(0.1f * (i + 1), Synth.SamplesFor(0.5)).ToArray();
+        });
         using var f = new Fixture(3, track: Track);
         var tracks = Enumerable.Range(0, 3).Select(i => f.Music.GetPlayListClip(i)!).ToArray();
         bool[] Resident() => [.. tracks.Select(t => t.IsResident)];
@@ -190,9 +195,10 @@ public class VostrelMusicManagerTests
         SoundsManagerTests.WaitMade(tracks[0]);
         SoundsManagerTests.WaitMade(tracks[1]);
         f.Seconds(0.55f);
-        // The advance paused, moved and played: the track it moved to was held throughout.
+        // The advance paused, moved and played: the track it moved to was held throughout, not made again.
         Assert.Equal(1, f.Music.CurrentTrackNumber());
         Assert.Equal([false, true, true], Resident());
+        Assert.Equal(1, made[1]);
         // The first block after the advance already holds the next track (at the player's volume 0.5).
         Assert.Equal(0.5f * 0.2f, Mixer.Of(f.Rt).Render(0.05f)[2000], 3);
 
