@@ -20,7 +20,7 @@ public static class WorkAhead
     public static Task<T> Run<T>(Func<T> work)
     {
         ArgumentNullException.ThrowIfNull(work);
-        Interlocked.Increment(ref _running);
+        Begin();
         return Task.Run(() =>
         {
             try
@@ -44,6 +44,12 @@ public static class WorkAhead
             return true;
         });
     }
+
+    /// <summary>Counts work that is started some other way until <see cref="End"/>.</summary>
+    public static void Begin() => Interlocked.Increment(ref _running);
+
+    /// <summary>The work counted by <see cref="Begin"/> is done.</summary>
+    public static void End() => Done();
 
     private static void Done()
     {
