@@ -2,7 +2,8 @@ namespace Skylark.Engine.Audio;
 
 /// <summary>
 /// A named mono sound at the mixer's rate. Its samples never change once it is made. A clip made
-/// with <see cref="Later"/> is built on a worker thread; whatever reads it first waits for it.
+/// with <see cref="Later"/> is built on a worker thread at once, one made with <see cref="WhenStarted"/>
+/// from <see cref="Start"/> on; whatever reads it first waits for it (and starts it if need be).
 /// Samples are kept as 16-bit steps of the clip's own peak (or of 1, whichever is larger): half the
 /// memory of floats, and a step far below anything audible.
 /// </summary>
@@ -11,7 +12,8 @@ public sealed class AudioClip
     public const int SampleRate = Mixer.SampleRate;
 
     private Pcm? _pcm;
-    private readonly Task<Pcm>? _pending;
+    private Task<Pcm>? _pending;
+    private readonly Func<float[]>? _make;
 
     /// <summary>The stored samples: sample i is <c>Steps[i] * Scale</c>.</summary>
     internal sealed record Pcm(short[] Steps, float Scale);
@@ -25,15 +27,11 @@ public sealed class AudioClip
         _pcm = Quantise(samples);
     }
 
-    private AudioClip(string name, Func<float[]> make)
+    private AudioClip(string name, Func<float[]> make, bool now)
     {
         Name = name;
-        _pending = Task.Run(() =>
-        {
-            var samples = make() ?? throw new InvalidOperationException($"Clip '{name}' was made without samples.");
-            Check(name, samples);
-            return Quantise(samples);
-        });
+        _make = make;
+        if (now) Start();
     }
 
     /// <summary>
@@ -44,13 +42,41 @@ public sealed class AudioClip
     {
         ArgumentNullException.ThrowIfNull(name);
         ArgumentNullException.ThrowIfNull(make);
-        return new AudioClip(name, make);
+        return new AudioClip(name, make, now: true);
+    }
+
+    /// <summary>
+    /// A clip made on the thread pool once <see cref="Start"/> is called, or once something reads
+    /// it (which then waits): for clips that need not compete with the process's start for the CPU.
+    /// </summary>
+    public static AudioClip WhenStarted(string name, Func<float[]> make)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        ArgumentNullException.ThrowIfNull(make);
+        return new AudioClip(name, make, now: false);
+    }
+
+    /// <summary>Starts making a clip of <see cref="WhenStarted"/> on a worker, if not yet started; nothing waits.</summary>
+    public AudioClip Start()
+    {
+        if (_make == null || Volatile.Read(ref _pending) != null) return this;
+        var make = _make;
+        var name = Name;
+        var task = new Task<Pcm>(() =>
+        {
+            var samples = make() ?? throw new InvalidOperationException($"Clip '{name}' was made without samples.");
+            Check(name, samples);
+            return Quantise(samples);
+        });
+        // Two starters race: only the one whose task is kept runs it.
+        if (Interlocked.CompareExchange(ref _pending, task, null) == null) task.Start(TaskScheduler.Default);
+        return this;
     }
 
     public string Name { get; }
 
     /// <summary>False while a clip made with <see cref="Later"/> is still being built.</summary>
-    public bool IsReady => _pcm != null || _pending is { IsCompletedSuccessfully: true };
+    public bool IsReady => _pcm != null || Volatile.Read(ref _pending) is { IsCompletedSuccessfully: true };
 
     /// <summary>A copy of the samples as numbers (for inspection; the mixer reads the stored steps).</summary>
     public ReadOnlySpan<float> Samples
@@ -79,7 +105,7 @@ public sealed class AudioClip
         return this;
     }
 
-    private Pcm Wait() => _pcm = _pending!.GetAwaiter().GetResult();
+    private Pcm Wait() => _pcm = Start()._pending!.GetAwaiter().GetResult();
 
     private static Pcm Quantise(ReadOnlySpan<float> samples)
     {

@@ -62,6 +62,34 @@ public sealed class MixerTests : IDisposable
     }
 
     [Fact]
+    public void ClipMadeWhenStarted_WaitsForStart_OrForItsFirstReader()
+    {
+        var made = 0;
+        float[] Make()
+        {
+            Interlocked.Increment(ref made);
+            return Enumerable.Repeat(0.25f, Synth.SamplesFor(0.5f)).ToArray();
+        }
+        var started = AudioClip.WhenStarted("started", Make);
+        var read = AudioClip.WhenStarted("read", Make);
+        Thread.Sleep(50);
+        Assert.Equal(0, Volatile.Read(ref made));
+        Assert.False(started.IsReady);
+
+        // Starting twice makes it once; a reader that comes first starts it and waits.
+        started.Start().Start();
+        Assert.Equal(0.5f, started.Ready().Length, 3);
+        var c = Channel(read, loop: true);
+        c.Play();
+        Assert.Equal(0.25f, Left(_mixer.Render(0.05f), 0.01), 3);
+        Assert.True(started.IsReady && read.IsReady);
+        Assert.Equal(2, Volatile.Read(ref made));
+
+        var broken = AudioClip.WhenStarted("broken", () => throw new InvalidOperationException("recipe"));
+        Assert.Equal("recipe", Assert.Throws<InvalidOperationException>(() => broken.Start().SampleCount).Message);
+    }
+
+    [Fact]
     public void LaterClip_ThatFailsOrHoldsNoNumbers_FailsWhereItIsRead()
     {
         var bad = AudioClip.Later("bad", () => [0f, float.NaN]);

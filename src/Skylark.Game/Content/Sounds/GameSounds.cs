@@ -11,8 +11,10 @@ public static partial class GameSounds
     private const float SfxPeak = 0.6f;
     private const float MusicPeak = 0.65f;
 
-    // Started in this order: what plays first (the menu music, from the splash on) comes first.
-    private static readonly AudioClip MenuMusic = Clip("mainMenuBGMusicSound", MakeMenuMusic);
+    // What plays first (the menu music, from the splash on) starts as soon as this class is
+    // touched; the rest start in this order from StartBuilding, once the first frame is up, so
+    // their workers do not slow the window's opening.
+    private static readonly AudioClip MenuMusic = AudioClip.Later("mainMenuBGMusicSound", MakeMenuMusic);
     private static readonly AudioClip Choose = Clip("chooseBtnSound", MakeChoose);
     private static readonly AudioClip Select = Clip("selectBtnSound", MakeSelect);
     private static readonly AudioClip Back = Clip("backBtnSound", MakeBack);
@@ -89,10 +91,19 @@ public static partial class GameSounds
     ];
 
     /// <summary>
-    /// Starts building every clip on worker threads, if not yet started: call it early (before the
-    /// window opens) so the clips are made while the process starts. Nothing waits here.
+    /// Starts building the clip that plays first (the menu music) on a worker, if not yet started:
+    /// call it before the window opens. Nothing waits here.
     /// </summary>
-    public static void StartBuilding() => _ = Everything.Length;
+    public static void StartMenuMusic() => _ = MenuMusic;
+
+    /// <summary>
+    /// Starts building every clip on worker threads, if not yet started: call it once the first
+    /// frame is up, well before the menu. Nothing waits here; a clip read sooner waits for itself.
+    /// </summary>
+    public static void StartBuilding()
+    {
+        foreach (var clip in Everything) clip.Start();
+    }
 
     /// <summary>Waits until every clip is built.</summary>
     public static void Prepare()
@@ -100,7 +111,7 @@ public static partial class GameSounds
         foreach (var clip in Everything) clip.Ready();
     }
 
-    private static AudioClip Clip(string name, Func<float[]> make) => AudioClip.Later(name, make);
+    private static AudioClip Clip(string name, Func<float[]> make) => AudioClip.WhenStarted(name, make);
 
     private static float[] Buffer(double seconds) => new float[Synth.SamplesFor(seconds)];
 
