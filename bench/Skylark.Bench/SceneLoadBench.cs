@@ -57,7 +57,7 @@ public static class SceneLoadBench
     /// <summary>The menu's loading panel: the preparation starts, and menu frames go on at 60 a second.</summary>
     private static void LoadingPanel(Runtime rt)
     {
-        Skylark.Game.Content.Scenes.GameplayScene.PrepareAhead();
+        Skylark.Game.Content.Scenes.GameplayScene.PrepareAhead(rt);
         for (var f = 0; f < 30; f++)
         {
             rt.Frame(1f / 60f);

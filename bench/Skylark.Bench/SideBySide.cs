@@ -22,6 +22,9 @@ public static class SideBySide
         public bool Window { get; init; } = true;
         public string? GameDir { get; init; }
         public string? Keep { get; init; }
+
+        /// <summary>Career levels (1 to 9) to load from the menu instead of the free-flight pairs.</summary>
+        public IReadOnlyList<int> Levels { get; init; } = [];
     }
 
     private sealed record Log(Dictionary<string, string> Facts, List<Row> Rows)
@@ -31,7 +34,7 @@ public static class SideBySide
 
     private readonly record struct Row(double TimeMs, int Scene, double WallMs, double CpuMs, long Alloc, int Draws, int Triangles, int Shapes, int Texts);
 
-    public const string Usage = "side-by-side [--pairs N] [--width N] [--height N] [--msaa 0|4] [--bare-seconds S] [--steady-from S] [--game-dir DIR] [--keep DIR] [--no-headless] [--no-window]";
+    public const string Usage = "side-by-side [--pairs N] [--width N] [--height N] [--msaa 0|4] [--bare-seconds S] [--steady-from S] [--game-dir DIR] [--keep DIR] [--no-headless] [--no-window] [--levels N,N,...]";
 
     public static int Run(TextWriter output, string[] args)
     {
@@ -55,6 +58,18 @@ public static class SideBySide
         var work = s.Keep ?? Directory.CreateTempSubdirectory("skylark-side-by-side-").FullName;
         Directory.CreateDirectory(work);
         var env = ChildEnvironment(work);
+        if (s.Levels.Count > 0)
+        {
+            try
+            {
+                if (!RunLevelLoads(output, s, game, work, env)) return 1;
+            }
+            finally
+            {
+                if (s.Keep == null) Directory.Delete(work, recursive: true);
+            }
+            return 0;
+        }
         output.WriteLine($"side by side: {s.Width}x{s.Height}, MSAA {s.Msaa}x, vsync off, no frame limit, {s.Pairs} pairs (game, then bare), {Environment.ProcessorCount} cores");
         output.WriteLine($"  game: {game}");
         output.WriteLine($"  script: {Repository.FreeFlightScript()}; steady flight timed from {s.SteadyFrom:0} s of game time (default: 10 s before the script quits) to its end; bare loop {s.BareSeconds:0} s, timed after its first 2 s");
@@ -125,6 +140,79 @@ public static class SideBySide
             $"side by side, medians of {s.Pairs} pairs: frame {Median(frame):0.00}x the bare loop (goal <= 1.15x), CPU per frame {Median(cpu):0.00}x, first presented frame {Median(start):0.00}x (goal <= 1.3x), " +
             $"menu to gameplay {Median(loads.Select(l => l.Work)):0} ms of work (goal <= 100), longest frame {Median(loads.Select(l => l.Longest)):0} ms (goal <= 50), peak RSS {gameRss:0} MB in the highest pair, {Median(gameRssAll):0} MB the median (goal <= 250; bare {bareRss:0} MB, {Median(rss):0.00}x)"));
         return true;
+    }
+
+    /// <summary>
+    /// The menu-to-gameplay load of career levels: the game alone, in a window as the pairs run it,
+    /// from the menu's level list into each level in turn (a fresh data folder with every level
+    /// unlocked), one run per level and pair, timed as the free-flight load is.
+    /// </summary>
+    private static bool RunLevelLoads(TextWriter output, Settings s, string game, string work, Dictionary<string, string> env)
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            Console.Error.WriteLine("Level loads need a display: run under xvfb-run -a -s \"-screen 0 1280x720x24\".");
+            return false;
+        }
+        output.WriteLine($"level loads: {s.Width}x{s.Height}, MSAA {s.Msaa}x, vsync off, no frame limit, levels {string.Join(", ", s.Levels)}, {s.Pairs} rounds, {Environment.ProcessorCount} cores");
+        output.WriteLine($"  game: {game}");
+        var loads = s.Levels.ToDictionary(l => l, _ => new List<(double Work, double Longest)>());
+        for (var round = 1; round <= s.Pairs; round++)
+        {
+            foreach (var level in s.Levels)
+            {
+                var name = $"level{level}-{round}";
+                var data = Path.Combine(work, "data-" + name);
+                UnlockEveryLevel(data);
+                var script = Path.Combine(work, name + ".txt");
+                File.WriteAllLines(script, LevelScript(level));
+                var log = Path.Combine(work, name + ".csv");
+                Exec(game, env,
+                    "--data-dir", data, "--script", script, "--consent", "accept", "--ad-viewer", "close-early",
+                    "--vsync", "off", "--fps-limit", "0", "--msaa", Num(s.Msaa),
+                    "--width", Num(s.Width), "--height", Num(s.Height), "--frame-log", log);
+                var load = MenuToGameplay(Read(log));
+                loads[level].Add(load);
+                output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"  round {round}, level {level}: load {load.Work:0} ms of work, longest frame {load.Longest:0} ms"));
+            }
+        }
+        foreach (var level in s.Levels)
+            output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"level {level}, median of {s.Pairs}: menu to gameplay {Median(loads[level].Select(l => l.Work)):0} ms of work (goal <= 100), longest frame {Median(loads[level].Select(l => l.Longest)):0} ms (goal <= 50)"));
+        return true;
+    }
+
+    /// <summary>
+    /// A returning player who has flown every career level: the profile made, every level open
+    /// in the level list.
+    /// </summary>
+    private static void UnlockEveryLevel(string dataFolder)
+    {
+        using var prefs = Skylark.Engine.Storage.Preferences.Open(Path.Combine(dataFolder, "prefs.db"), new Skylark.Engine.Core.Log());
+        prefs.SetString("VeryFirstTimePlay", "No");
+        prefs.SetString("PlayerName", "Bench");
+        prefs.SetInt("TotalUnlockedLevels", Skylark.Game.Content.Levels.LevelLoader.CareerLevels - 1);
+        prefs.Save();
+    }
+
+    /// <summary>
+    /// Play, the career mode, the garage and the level list, at the free-flight script's times
+    /// (so the code warmer has had as long), where the keyboard walks from the first level to the
+    /// one asked for (levels scrolled out of view are reached too) and picks it; a few seconds of
+    /// the level, then quit.
+    /// </summary>
+    internal static IEnumerable<string> LevelScript(int level)
+    {
+        yield return "18.5 click PlayButton";
+        yield return "19.0 click CareerMode";
+        yield return "19.5 click Select_Btn";
+        var t = 20.5;
+        for (var i = 1; i < level; i++, t += 0.3) yield return string.Create(CultureInfo.InvariantCulture, $"{t:0.0} key Right 0.05");
+        yield return string.Create(CultureInfo.InvariantCulture, $"{t:0.0} key Enter 0.1");
+        // The gameplay scene's controller shows once the loading panel has counted.
+        yield return "+0.5 wait GameManager 60";
+        yield return "+4 quit";
     }
 
     /// <summary>
@@ -269,10 +357,20 @@ public static class SideBySide
                 "--keep" => s with { Keep = Path.GetFullPath(Next()) },
                 "--no-headless" => s with { Headless = false },
                 "--no-window" => s with { Window = false },
+                "--levels" => s with { Levels = ParseLevels(Next()) },
                 _ => throw new ArgumentException($"Unknown option {args[i]}."),
             };
         }
         return s;
+    }
+
+    private static int[] ParseLevels(string list)
+    {
+        var levels = list.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
+            .Select(l => int.Parse(l, CultureInfo.InvariantCulture)).ToArray();
+        var max = Skylark.Game.Content.Levels.LevelLoader.CareerLevels;
+        if (levels.Length == 0 || levels.Any(l => l < 1 || l > max)) throw new ArgumentException($"--levels takes career levels from 1 to {max}, separated by commas.");
+        return levels;
     }
 }
 

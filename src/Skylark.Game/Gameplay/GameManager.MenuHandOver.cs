@@ -1,11 +1,12 @@
+using Skylark.Engine.Core;
 using Skylark.Game.Menu;
 
 namespace Skylark.Game.Gameplay;
 
 public sealed partial class GameManager
 {
-    partial void ReadMenuHandOver(ref bool isLevelPlayedByWatchingAd, ref int levelNumberOfWatchAD) =>
-        (isLevelPlayedByWatchingAd, levelNumberOfWatchAD) = AirMainMenuManager.HandOverFor(Runtime);
+    static partial void ReadMenuHandOver(Runtime rt, ref bool isLevelPlayedByWatchingAd, ref int levelNumberOfWatchAD) =>
+        (isLevelPlayedByWatchingAd, levelNumberOfWatchAD) = AirMainMenuManager.HandOverFor(rt);
 
     partial void AdvanceMenuHandOver() => AirMainMenuManager.AdvanceHandOver(Runtime);
 }

@@ -51,7 +51,7 @@ public sealed partial class GameManager
     {
         var byAd = false;
         var adLevel = 0;
-        ReadMenuHandOver(ref byAd, ref adLevel);
+        ReadMenuHandOver(Runtime, ref byAd, ref adLevel);
         var n = byAd ? adLevel + 1 : StoredCareerLevel() + 1;
         if (victoryLevelNumber != null) victoryLevelNumber.Text = "0" + n.ToString(CultureInfo.InvariantCulture);
         RecordFlightTime();
@@ -104,7 +104,7 @@ public sealed partial class GameManager
         DestroySoundManager();
         LevelComplete_panel?.SetActive(false);
         LoadingPanel2?.SetActive(true);
-        Content.Scenes.GameplayScene.PrepareAhead();
+        Content.Scenes.GameplayScene.PrepareAhead(Runtime);
     }
 
     public void Restart()
@@ -112,6 +112,10 @@ public sealed partial class GameManager
         Pause_panel?.SetActive(false);
         LevelComplete_panel?.SetActive(false);
         Fail_panel?.SetActive(false);
+        // The reloaded flight moves the music on to the next track.
+        SoundsManager._SoundManager?.MakeNextMusicAhead();
+        // The scene loads at the end of this frame: its level and ground are made on workers meanwhile.
+        Content.Scenes.GameplayScene.PrepareAhead(Runtime);
         Scenes.Load(Scenes.ActiveBuildIndex);
     }
 

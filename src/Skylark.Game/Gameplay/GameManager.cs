@@ -126,19 +126,30 @@ public sealed partial class GameManager : Behaviour
     private const int LastCareerLevel = 8;
 
     /// <summary>The stored career level, kept within the nine levels; every reader of it goes through here.</summary>
-    private int StoredCareerLevel() => Preferences.GetInt("CurrentLevel", 0, 0, LastCareerLevel, Log);
+    private int StoredCareerLevel() => StoredCareerLevel(Runtime);
+
+    private static int StoredCareerLevel(Runtime rt) => rt.Preferences.GetInt("CurrentLevel", 0, 0, LastCareerLevel, rt.Log);
+
+    /// <summary>The stored mode of the gameplay scene: 0 the career, 1 free flight.</summary>
+    public static int StoredMode(Runtime rt) => rt.Preferences.GetChoice("modenum", 0, 2, rt.Log);
+
+    /// <summary>The career level (0-based) a gameplay scene loaded now flies: the menu's watch-ad level, else the stored one.</summary>
+    public static int CareerLevelToFly(Runtime rt)
+    {
+        var byAd = false;
+        var adLevel = 0;
+        ReadMenuHandOver(rt, ref byAd, ref adLevel);
+        return byAd ? adLevel : StoredCareerLevel(rt);
+    }
 
     private void SetUpLevelRun()
     {
         // Stored values pick objects here: each is checked, so a bad one cannot leave the scene without an aircraft.
-        var mode = Preferences.GetChoice("modenum", 0, 2, Log);
+        var mode = StoredMode(Runtime);
         if (mode == 0)
         {
             if (Coins != null) Coins.Text = Preferences.GetInt("TotalEarnedCoins", 0).ToString(CultureInfo.InvariantCulture) + " POINTS";
-            var byAd = false;
-            var adLevel = 0;
-            ReadMenuHandOver(ref byAd, ref adLevel);
-            levelNo = byAd ? adLevel : StoredCareerLevel();
+            levelNo = CareerLevelToFly(Runtime);
             if (Level_NoText != null) Level_NoText.Text = "LEVEL 0" + (levelNo + 1).ToString(CultureInfo.InvariantCulture);
             CurrentLevelContent()?.SetActive(true);
             freeMode?.SetActive(false);
@@ -172,7 +183,7 @@ public sealed partial class GameManager : Behaviour
     }
 
     /// <summary>Fills in the menu's watch-ad level hand-over, where a menu controller exists.</summary>
-    partial void ReadMenuHandOver(ref bool isLevelPlayedByWatchingAd, ref int levelNumberOfWatchAD);
+    static partial void ReadMenuHandOver(Runtime rt, ref bool isLevelPlayedByWatchingAd, ref int levelNumberOfWatchAD);
 
     // ---- Panels and the aircraft's body -----------------------------------------------------
 

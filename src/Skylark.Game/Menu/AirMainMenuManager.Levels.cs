@@ -135,7 +135,7 @@ public sealed partial class AirMainMenuManager
 
     private void ShowLoadingPanel()
     {
-        Content.Scenes.GameplayScene.PrepareAhead();
+        Content.Scenes.GameplayScene.PrepareAhead(Runtime);
         Clock.Scale = 1f;
         OpenPanels(6);
         Preferences.SetInt("ADS", 0);

@@ -43,3 +43,48 @@ public class PreparationTests
         Assert.Equal("ground", prep.Take());
     }
 }
+
+public class KeyedPreparationTests
+{
+    private sealed record Made(int Key, int Number);
+
+    [Fact]
+    public void Take_HandsOverOnlyWhatWasMadeForItsKey()
+    {
+        var count = 0;
+        var prep = new Preparation<int, Made>(k => new Made(k, Interlocked.Increment(ref count)));
+
+        // Made ahead for level 3, taken for level 3.
+        prep.Start(3);
+        prep.Start(3);
+        Assert.True(SpinWait.SpinUntil(() => prep.IsReadyFor(3), TimeSpan.FromSeconds(10)));
+        Assert.False(prep.IsStartedFor(4));
+        Assert.Equal(new Made(3, 1), prep.Take(3));
+        Assert.False(prep.IsStarted);
+
+        // Made ahead for level 3, taken for level 5: made there for 5, and the one for 3 is gone.
+        prep.Start(3);
+        Assert.True(SpinWait.SpinUntil(() => prep.IsReadyFor(3), TimeSpan.FromSeconds(10)));
+        Assert.Equal(new Made(5, 3), prep.Take(5));
+        Assert.False(prep.IsStarted);
+        Assert.Equal(new Made(3, 4), prep.Take(3));
+
+        // Another choice before the load replaces the first one.
+        prep.Start(3);
+        prep.Start(7);
+        Assert.True(prep.IsStartedFor(7));
+        Assert.False(prep.IsStartedFor(3));
+        Assert.Equal(7, prep.Take(7).Key);
+        Assert.Equal(3, prep.Take(3).Key);
+    }
+
+    [Fact]
+    public void ADroppedFailure_IsNobodys_AndAFailureForTheKeyIsThrownAtTake()
+    {
+        var prep = new Preparation<string, string>(k => k == "bad" ? throw new InvalidOperationException("unreadable " + k) : k);
+        prep.Start("bad");
+        Assert.Equal("good", prep.Take("good"));
+        prep.Start("bad");
+        Assert.Equal("unreadable bad", Assert.Throws<InvalidOperationException>(() => prep.Take("bad")).Message);
+    }
+}

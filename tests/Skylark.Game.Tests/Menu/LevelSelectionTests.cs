@@ -1,4 +1,5 @@
 using System.Numerics;
+using Skylark.Game.Content.Levels;
 using Skylark.Game.Content.Scenes;
 using Skylark.Game.Gameplay;
 using Skylark.Game.Menu;
@@ -45,6 +46,7 @@ public class LevelSelectionTests
 
         f.Seconds(0.25f);
         Assert.True(f.Shown("LoadingPanel"));
+        Assert.True(PreparedLevel.Ahead.IsStartedFor(new LevelSource(1)), "the loading panel makes level 2 ahead");
         Assert.Equal(1f, f.Rt.Clock.Scale);
         Assert.Equal(0, f.Prefs.GetInt("ADS", -1));
         f.Seconds(3.25f);
@@ -53,6 +55,7 @@ public class LevelSelectionTests
         Assert.Equal(GameSetup.GameplayIndex, f.Rt.Scenes.ActiveBuildIndex);
         Assert.Equal(1, GameManager.instance!.levelNo);
         Assert.Equal("LEVEL 02", GameManager.instance.Level_NoText!.Text);
+        Assert.False(PreparedLevel.Ahead.IsStarted, "the build took it");
         // The menu ran at its own 30 frames a second; the flight is back at the host's rate.
         Assert.Equal(-1, f.Rt.Clock.TargetFrameRate);
     }
@@ -82,6 +85,7 @@ public class LevelSelectionTests
         Assert.Equal(totalAfter, f.Prefs.GetInt("TotalUnlockedLevels"));
         Assert.Equal((true, level), AirMainMenuManager.HandOverFor(f.Rt));
         Assert.True(f.Shown("LoadingPanel"));
+        Assert.True(PreparedLevel.Ahead.IsStartedFor(new LevelSource(level)), "made ahead: the unlocked level, not the stored one");
         f.Seconds(3.6f);
         Assert.Equal(GameSetup.GameplayIndex, f.Rt.Scenes.ActiveBuildIndex);
         // The gameplay scene plays the unlocked level; "CurrentLevel" still holds the earlier one.

@@ -18,8 +18,9 @@ internal static class CutsceneBuilder
 {
     public const float CameraDepth = 10f;
 
+    /// <param name="propeller">The aircraft's propeller disc (<see cref="LevelModels"/>), when the cutscene flies one.</param>
     /// <param name="rewardedSkip">Offer the skip behind a rewarded ad too: the first level's intro and the second's outro have one.</param>
-    public static SceneObject Build(CutsceneData data, string name, SceneObject parent, int aircraft, bool intro, bool rewardedSkip = false)
+    public static SceneObject Build(CutsceneData data, Mesh? propeller, string name, SceneObject parent, int aircraft, bool intro, bool rewardedSkip = false)
     {
         var o = new SceneObject(name, parent);
         o.SetActive(false);
@@ -39,7 +40,7 @@ internal static class CutsceneBuilder
             .Select(k => new PoseKey(k.Time, k.Position, LookFrom(k.Position, k.LookAt)))
             .ToList()));
 
-        if (data.Aircraft.Count >= 2)
+        if (data.Aircraft.Count >= 2 && propeller != null)
         {
             var design = AircraftCatalog.Designs[Math.Clamp(aircraft, 0, AircraftCatalog.Count - 1)];
             var plane = new SceneObject("CutsceneAircraft", o);
@@ -47,7 +48,7 @@ internal static class CutsceneBuilder
             var disc = new SceneObject("PropellerDisc", plane);
             disc.Transform.LocalPosition = design.Engines[0] * AircraftBuilder.ModelScale;
             disc.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f);
-            disc.AddComponent(new MeshRenderer(MeshBuilder.Merge("cutscene propeller", new MeshPart(MeshBuilder.Cylinder(design.PropellerRadius * AircraftBuilder.ModelScale, 0.05f, 20), Matrix4x4.Identity, new Color32(40, 40, 44, 90))),
+            disc.AddComponent(new MeshRenderer(propeller,
                 new Material(new Vector4(1f, 1f, 1f, 0.35f), "cutscene propeller disc") { Transparent = true, DoubleSided = true }) { CastShadows = false });
             timeline.Poses.Add(new PoseTrack(plane.Transform, data.Aircraft
                 .Select(k => new PoseKey(k.Time, k.Position, Attitude(k.Heading, k.Bank)))

@@ -21,7 +21,10 @@ public sealed class LevelSite
     public required IReadOnlyList<SceneObject> Planes { get; init; }
 }
 
-/// <summary>Turns a checked <see cref="LevelData"/> into the objects of one level, under its level object.</summary>
+/// <summary>
+/// Turns a checked <see cref="LevelData"/> and its meshes (<see cref="LevelModels"/>) into the
+/// objects of one level, under its level object.
+/// </summary>
 public static class LevelBuilder
 {
     public const string ObstacleTag = "PlaneDestroyingObject";
@@ -36,23 +39,24 @@ public static class LevelBuilder
 
     private static Material Glow(Vector4 colour, string name) => new(colour, name) { Unlit = true, Emission = new Vector3(colour.X, colour.Y, colour.Z) * 0.6f };
 
-    /// <summary>Fills <paramref name="level"/> with the objects of <paramref name="data"/>.</summary>
+    /// <summary>Fills <paramref name="level"/> with the objects of <paramref name="data"/>, drawn with <paramref name="models"/>.</summary>
     /// <param name="aircraft">The aircraft that flies the level, shown in its cutscenes.</param>
     /// <param name="careerIndex">The career level this is, or -1 for a level from a file of its own.</param>
-    public static AirLevelManager Build(LevelData data, SceneObject level, LevelSite site, int aircraft, int careerIndex = -1)
+    public static AirLevelManager Build(LevelData data, LevelModels models, SceneObject level, LevelSite site, int aircraft, int careerIndex = -1)
     {
         ArgumentNullException.ThrowIfNull(data);
+        ArgumentNullException.ThrowIfNull(models);
         ArgumentNullException.ThrowIfNull(level);
         ArgumentNullException.ThrowIfNull(site);
         PlaceAircraft(data.Start, site.Planes);
 
-        var end = BuildEnd(data.End, level);
-        BuildWaypoints(data, level, end);
-        for (var i = 0; i < data.Walls.Count; i++) BuildWall(data.Walls[i], level, i);
-        if (data.Boost != null) BuildBoost(data.Boost, level);
-        for (var i = 0; i < data.Mountains.Count; i++) BuildMountain(data.Mountains[i], level, i);
-        for (var i = 0; i < data.Bombs.Count; i++) BuildBomb(data.Bombs[i], level, i);
-        for (var i = 0; i < data.Decorations.Count; i++) BuildDecoration(data.Decorations[i], level, i);
+        var end = BuildEnd(data.End, models.End, level);
+        BuildWaypoints(data, models.Waypoints, level, end);
+        for (var i = 0; i < data.Walls.Count; i++) BuildWall(data.Walls[i], models.Walls[i], level, i);
+        if (data.Boost != null) BuildBoost(data.Boost, models.Boost!, level);
+        for (var i = 0; i < data.Mountains.Count; i++) BuildMountain(data.Mountains[i], models.Mountains[i], level, i);
+        for (var i = 0; i < data.Bombs.Count; i++) BuildBomb(data.Bombs[i], models.Bombs[i], level, i);
+        for (var i = 0; i < data.Decorations.Count; i++) BuildDecoration(data.Decorations[i], models.Decorations[i], level, i);
         for (var i = 0; i < data.Markers.Count; i++)
         {
             var marker = new SceneObject("DistanceMarker" + N(i), level);
@@ -64,12 +68,12 @@ public static class LevelBuilder
         if (data.Intro != null)
         {
             manager.AirStartScene = true;
-            manager.StartCutScene = CutsceneBuilder.Build(data.Intro, "StartCutScene", site.Cutscenes, aircraft, intro: true, rewardedSkip: careerIndex == 0);
+            manager.StartCutScene = CutsceneBuilder.Build(data.Intro, models.IntroPropeller, "StartCutScene", site.Cutscenes, aircraft, intro: true, rewardedSkip: careerIndex == 0);
         }
         if (data.Outro != null)
         {
             manager.AirEndScene = true;
-            manager.EndCutScene = CutsceneBuilder.Build(data.Outro, "EndCutScene", site.Cutscenes, aircraft, intro: false, rewardedSkip: careerIndex == 1);
+            manager.EndCutScene = CutsceneBuilder.Build(data.Outro, models.OutroPropeller, "EndCutScene", site.Cutscenes, aircraft, intro: false, rewardedSkip: careerIndex == 1);
         }
         return manager;
     }
@@ -89,7 +93,7 @@ public static class LevelBuilder
         }
     }
 
-    private static void BuildWaypoints(LevelData data, SceneObject level, SceneObject end)
+    private static void BuildWaypoints(LevelData data, Mesh[] rings, SceneObject level, SceneObject end)
     {
         var list = new List<SceneObject>();
         var startPoint = new Vector3(data.Start.Ground.X, 0f, data.Start.Ground.Y);
@@ -102,7 +106,7 @@ public static class LevelBuilder
             var from = i == 0 ? startPoint with { Y = w.Position.Y } : data.Waypoints[i - 1].Position;
             var to = i + 1 < data.Waypoints.Count ? data.Waypoints[i + 1].Position : data.End.Position;
             o.Transform.Rotation = RingFacing(Vector3.Normalize(to - from) is var d && float.IsFinite(d.X) ? d : Vector3.UnitZ);
-            o.AddComponent(new MeshRenderer(MeshBuilder.Torus(w.Radius, w.Radius * 0.07f, 40, 10), WaypointMaterial) { CastShadows = false });
+            o.AddComponent(new MeshRenderer(rings[i], WaypointMaterial) { CastShadows = false });
             o.AddComponent(new SphereCollider { Radius = w.Radius, IsTrigger = true });
             o.AddComponent<AirWayPoint>();
             list.Add(o);
@@ -121,13 +125,10 @@ public static class LevelBuilder
         return Transform.LookRotation(direction, up) * Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f);
     }
 
-    private static SceneObject BuildEnd(EndData end, SceneObject level)
+    private static SceneObject BuildEnd(EndData end, Mesh gate, SceneObject level)
     {
         var o = new SceneObject("EndLevel", level);
         o.Transform.Position = end.Position;
-        var gate = MeshBuilder.Merge("end gate",
-            new MeshPart(MeshBuilder.Torus(end.Radius, end.Radius * 0.09f, 48, 10), Matrix4x4.CreateRotationX(MathF.PI / 2f), new Color32(255, 255, 255)),
-            new MeshPart(MeshBuilder.Torus(end.Radius * 0.7f, end.Radius * 0.05f, 40, 8), Matrix4x4.CreateRotationX(MathF.PI / 2f), new Color32(200, 255, 210)));
         var visual = new SceneObject("Gate", o);
         visual.AddComponent(new MeshRenderer(gate, EndMaterial) { CastShadows = false });
         visual.AddComponent<FaceTheAircraft>();
@@ -137,23 +138,20 @@ public static class LevelBuilder
         return o;
     }
 
-    private static void BuildWall(WallData wall, SceneObject level, int i)
+    private static void BuildWall(WallData wall, Mesh box, SceneObject level, int i)
     {
         var o = new SceneObject("Boundary" + N(i), level);
         o.Transform.Position = wall.Position;
         o.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, wall.Heading * MathF.PI / 180f);
-        o.AddComponent(new MeshRenderer(MeshBuilder.Box(wall.Size), WallMaterial) { CastShadows = false });
+        o.AddComponent(new MeshRenderer(box, WallMaterial) { CastShadows = false });
         o.AddComponent(new BoxCollider { Size = wall.Size, IsTrigger = true });
         o.AddComponent<Boudriess>();
     }
 
-    private static void BuildBoost(BoostData boost, SceneObject level)
+    private static void BuildBoost(BoostData boost, Mesh ring, SceneObject level)
     {
         var o = new SceneObject("Boost", level);
         o.Transform.Position = boost.Position;
-        var ring = MeshBuilder.Merge("boost ring",
-            new MeshPart(MeshBuilder.Torus(boost.Radius, boost.Radius * 0.1f, 36, 8), Matrix4x4.CreateRotationX(MathF.PI / 2f), new Color32(255, 255, 255)),
-            new MeshPart(MeshBuilder.Cone(boost.Radius * 0.35f, boost.Radius * 0.5f, 16), Matrix4x4.CreateRotationX(MathF.PI / 2f), new Color32(180, 240, 255)));
         var visual = new SceneObject("BoostRing", o);
         visual.AddComponent(new MeshRenderer(ring, BoostMaterial) { CastShadows = false });
         visual.AddComponent<FaceTheAircraft>();
@@ -170,78 +168,58 @@ public static class LevelBuilder
         o.AddComponent(new BlurAndBoost { Particle1 = particles[0], Particle2 = particles[1], Particle3 = particles[2], Particle4 = particles[3] });
     }
 
-    private static void BuildMountain(MountainData m, SceneObject level, int i)
+    private static void BuildMountain(MountainData m, Mesh mesh, SceneObject level, int i)
     {
         var o = new SceneObject("Mountain" + N(i), level) { Tag = ObstacleTag };
         // Sunk a little, so the foot meets sloping ground all round.
         var foot = LevelLoader.GroundHeight(m.Ground.X, m.Ground.Y) - 15f;
         o.Transform.Position = new Vector3(m.Ground.X, foot + m.Height * 0.5f, m.Ground.Y);
-        var rock = new Color32(122, 112, 100);
-        var mesh = MeshBuilder.Merge("mountain",
-            new MeshPart(MeshBuilder.Cone(m.Radius, m.Height, 28), Matrix4x4.Identity, rock),
-            new MeshPart(MeshBuilder.Cone(m.Radius * 0.33f, m.Height * 0.33f, 28), Matrix4x4.CreateTranslation(0f, m.Height * 0.34f, 0f), new Color32(240, 243, 247)),
-            new MeshPart(MeshBuilder.Cone(m.Radius * 0.7f, m.Height * 0.55f, 9), Matrix4x4.CreateRotationY(0.6f) * Matrix4x4.CreateTranslation(m.Radius * 0.35f, -m.Height * 0.2f, m.Radius * 0.1f), new Color32(104, 98, 90)));
         o.AddComponent(new MeshRenderer(mesh, RockMaterial));
         o.AddComponent(new ConeCollider { Radius = m.Radius, Height = m.Height, IsTrigger = true });
     }
 
-    private static void BuildBomb(BombData b, SceneObject level, int i)
+    private static void BuildBomb(BombData b, BombModel model, SceneObject level, int i)
     {
         var o = new SceneObject("Bomb" + N(i), level);
         o.Transform.Position = b.Position;
-        var r = b.Radius;
-        var dark = new Color32(46, 48, 54);
         void Part(string name, Mesh mesh)
         {
             var p = new SceneObject(name, o);
             p.AddComponent(new MeshRenderer(mesh, BombMaterial));
         }
-        Part("Core", MeshBuilder.Merge("bomb core", new MeshPart(MeshBuilder.Sphere(r * 0.6f, 16, 10), Matrix4x4.Identity, dark)));
-        var spike = MeshBuilder.Cylinder(r * 0.08f, r * 1.7f, 6);
-        Part("SpikesX", MeshBuilder.Merge("bomb spikes", new MeshPart(spike, Matrix4x4.CreateRotationZ(MathF.PI / 2f), dark)));
-        Part("SpikesY", MeshBuilder.Merge("bomb spikes", new MeshPart(spike, Matrix4x4.Identity, dark)));
-        Part("SpikesZ", MeshBuilder.Merge("bomb spikes", new MeshPart(spike, Matrix4x4.CreateRotationX(MathF.PI / 2f), dark)));
+        Part("Core", model.Core);
+        Part("SpikesX", model.SpikesX);
+        Part("SpikesY", model.SpikesY);
+        Part("SpikesZ", model.SpikesZ);
         var lamp = new SceneObject("Lamp", o);
-        lamp.Transform.LocalPosition = new Vector3(0f, r * 0.62f, 0f);
-        lamp.AddComponent(new MeshRenderer(MeshBuilder.Sphere(r * 0.15f, 8, 6), Glow(new Vector4(1f, 0.15f, 0.1f, 1f), "bomb lamp")));
-        o.AddComponent(new SphereCollider { Radius = r, IsTrigger = true });
+        lamp.Transform.LocalPosition = new Vector3(0f, b.Radius * 0.62f, 0f);
+        lamp.AddComponent(new MeshRenderer(model.Lamp, Glow(new Vector4(1f, 0.15f, 0.1f, 1f), "bomb lamp")));
+        o.AddComponent(new SphereCollider { Radius = b.Radius, IsTrigger = true });
         o.AddComponent<BoombScript>();
     }
 
-    private static void BuildDecoration(DecorationData d, SceneObject level, int i)
+    private static void BuildDecoration(DecorationData d, Mesh[] parts, SceneObject level, int i)
     {
         var o = new SceneObject((d.Kind == DecorationKind.Climber ? "Climber" : "Windsock") + N(i), level);
         o.Transform.Position = new Vector3(d.Ground.X, LevelLoader.GroundHeight(d.Ground.X, d.Ground.Y), d.Ground.Y);
         o.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, d.Heading * MathF.PI / 180f);
-        if (d.Kind == DecorationKind.Climber) BuildClimber(o);
-        else BuildWindsock(o);
-    }
-
-    private static Mesh Figure(Color32 shirt, bool armUp)
-    {
-        var skin = new Color32(230, 190, 150);
-        var trousers = new Color32(50, 60, 90);
-        var arm = MeshBuilder.Cylinder(0.12f, 0.8f, 6);
-        return MeshBuilder.Merge("figure",
-            new MeshPart(MeshBuilder.Cylinder(0.3f, 1.0f, 8), Matrix4x4.CreateTranslation(0f, 1.4f, 0f), shirt),
-            new MeshPart(MeshBuilder.Cylinder(0.28f, 0.9f, 8), Matrix4x4.CreateTranslation(0f, 0.45f, 0f), trousers),
-            new MeshPart(MeshBuilder.Sphere(0.25f, 10, 8), Matrix4x4.CreateTranslation(0f, 2.15f, 0f), skin),
-            new MeshPart(arm, Matrix4x4.CreateRotationZ(armUp ? 2.6f : 0.3f) * Matrix4x4.CreateTranslation(-0.45f, armUp ? 2.05f : 1.35f, 0f), shirt),
-            new MeshPart(arm, Matrix4x4.CreateRotationZ(-0.3f) * Matrix4x4.CreateTranslation(0.45f, 1.35f, 0f), shirt));
+        if (d.Kind == DecorationKind.Climber) BuildClimber(o, parts);
+        else BuildWindsock(o, parts);
     }
 
     /// <summary>A figure waving by a rock; a few seconds in it gives up waving and climbs.</summary>
-    private static void BuildClimber(SceneObject o)
+    /// <param name="parts">The rock, the waving figure and the climbing figure.</param>
+    private static void BuildClimber(SceneObject o, Mesh[] parts)
     {
         var rock = new SceneObject("ClimbingRock", o);
         rock.Transform.LocalPosition = new Vector3(3f, 6f, 0f);
-        rock.AddComponent(new MeshRenderer(MeshBuilder.Merge("climbing rock", new MeshPart(MeshBuilder.Box(new Vector3(4f, 12f, 4f)), Matrix4x4.Identity, new Color32(130, 120, 108))), RockMaterial));
+        rock.AddComponent(new MeshRenderer(parts[0], RockMaterial));
         var waving = new SceneObject("WavingMan", o);
-        waving.AddComponent(new MeshRenderer(Figure(new Color32(220, 60, 50), armUp: true), FigureMaterial));
+        waving.AddComponent(new MeshRenderer(parts[1], FigureMaterial));
         waving.AddComponent<Wave>();
         var climber = new SceneObject("ClimberMan", o);
         climber.Transform.LocalPosition = new Vector3(1.2f, 0f, 0f);
-        climber.AddComponent(new MeshRenderer(Figure(new Color32(220, 60, 50), armUp: true), FigureMaterial));
+        climber.AddComponent(new MeshRenderer(parts[2], FigureMaterial));
         climber.SetActive(false);
         var behaviour = o.AddComponent(new ActiveClimber { WavingMan = waving, ClimberMan = climber });
 
@@ -259,21 +237,14 @@ public static class LevelBuilder
         };
     }
 
-    private static void BuildWindsock(SceneObject o)
+    /// <param name="parts">The pole and the sock.</param>
+    private static void BuildWindsock(SceneObject o, Mesh[] parts)
     {
         var pole = new SceneObject("Pole", o);
-        pole.AddComponent(new MeshRenderer(MeshBuilder.Merge("windsock pole",
-            new MeshPart(MeshBuilder.Cylinder(0.12f, 8f, 8), Matrix4x4.CreateTranslation(0f, 4f, 0f), new Color32(220, 220, 225))), FigureMaterial));
+        pole.AddComponent(new MeshRenderer(parts[0], FigureMaterial));
         var sock = new SceneObject("Sock", o);
         sock.Transform.LocalPosition = new Vector3(0f, 7.6f, 0f);
-        var stripes = new List<MeshPart>();
-        for (var s = 0; s < 4; s++)
-        {
-            var r0 = 0.6f - s * 0.1f;
-            stripes.Add(new MeshPart(MeshBuilder.Cylinder(r0, 0.7f, 10), Matrix4x4.CreateRotationX(MathF.PI / 2f) * Matrix4x4.CreateTranslation(0f, 0f, 0.4f + s * 0.7f),
-                s % 2 == 0 ? new Color32(250, 110, 30) : new Color32(250, 250, 250)));
-        }
-        sock.AddComponent(new MeshRenderer(MeshBuilder.Merge("windsock", stripes.ToArray()), FigureMaterial));
+        sock.AddComponent(new MeshRenderer(parts[1], FigureMaterial));
         o.AddComponent<AnimationParameters>();
         o.AddComponent(new animationHandler { AnimName = WindsockSwing.Blowing });
         o.AddComponent(new WindsockSwing { Sock = sock });

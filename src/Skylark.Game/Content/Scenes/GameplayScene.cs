@@ -20,11 +20,23 @@ public static class GameplayScene
 {
     public const int CareerLevels = 9;
 
-    /// <summary>A gameplay load is coming (a loading panel shows): make its scene-independent data meanwhile.</summary>
-    public static void PrepareAhead()
+    /// <summary>
+    /// A gameplay load is coming (a loading panel shows, the player's choices stored): make the
+    /// data it will build from meanwhile, the ground and the level it will fly.
+    /// </summary>
+    public static void PrepareAhead(Runtime rt)
     {
+        if (LevelToFly(rt) is LevelSource level) PreparedLevel.Ahead.Start(level);
         GameplayWorld.PreparedGround.Start();
         PhysicsWorld.WarmUpAhead();
+    }
+
+    /// <summary>The level a gameplay scene loaded now would build, as its controller picks it; null in free flight.</summary>
+    public static LevelSource? LevelToFly(Runtime rt)
+    {
+        ArgumentNullException.ThrowIfNull(rt);
+        if (GameManager.StoredMode(rt) != 0) return null;
+        return new LevelSource(GameManager.CareerLevelToFly(rt), GameLaunch.CustomLevel(rt));
     }
 
     public static void Build(Runtime rt)
@@ -52,13 +64,12 @@ public static class GameplayScene
         var levels = new SceneObject("Levels");
         for (var i = 0; i < CareerLevels; i++)
         {
-            var index = i;
             var slot = new SceneObject("Level" + (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), levels);
             slot.SetActive(false);
             slot.AddComponent(new LevelSlot
             {
                 index = i,
-                Source = custom != null ? () => LevelLoader.LoadFile(custom) : () => LevelLoader.LoadCareer(index),
+                Source = new LevelSource(i, custom),
                 Site = site,
                 Failed = e => ShowLevelError(hud, e),
             });
