@@ -2,19 +2,31 @@ namespace Skylark.Engine.Audio;
 
 /// <summary>
 /// A named mono sound at the mixer's rate. Its samples never change once it is made. A clip made
-/// with <see cref="Later"/> is built on a worker thread; whatever reads it first waits for it.
-/// Samples are kept as 16-bit steps of the clip's own peak (or of 1, whichever is larger): half the
-/// memory of floats, and a step far below anything audible.
+/// with <see cref="Later"/> is built on a worker thread at once and kept; one made with
+/// <see cref="WhenAsked"/> is built on a worker from its first <see cref="MakeAhead"/>, hold or read
+/// on, and kept; one made with
+/// <see cref="OnDemand"/> is built on a worker when first held or played, and lets go of its samples
+/// when its last holder no longer needs it (<see cref="ClipHold"/>), to be made again from its recipe
+/// when it is needed again. Samples are kept as 16-bit steps of the clip's own peak (or of 1,
+/// whichever is larger): half the memory of floats, and a step far below anything audible.
+/// Holding, releasing and playing belong to the main thread; only the recipe runs on a worker.
 /// </summary>
 public sealed class AudioClip
 {
     public const int SampleRate = Mixer.SampleRate;
 
     private Pcm? _pcm;
-    private readonly Task<Pcm>? _pending;
+    private Task<Pcm>? _pending;
+    private readonly Func<float[]>? _recipe;
+    private readonly bool _onDemand;
+    private int _sampleCount = -1;
+    private int _holds;
 
     /// <summary>The stored samples: sample i is <c>Steps[i] * Scale</c>.</summary>
-    internal sealed record Pcm(short[] Steps, float Scale);
+    internal sealed record Pcm(short[] Steps, float Scale)
+    {
+        public static readonly Pcm Empty = new([], 0f);
+    }
 
     /// <summary>Makes a clip from a copy of <paramref name="samples"/> (mono, 44100 Hz, nominally -1..1).</summary>
     public AudioClip(string name, ReadOnlySpan<float> samples)
@@ -23,34 +35,46 @@ public sealed class AudioClip
         Check(name, samples);
         Name = name;
         _pcm = Quantise(samples);
+        _sampleCount = _pcm.Steps.Length;
     }
 
-    private AudioClip(string name, Func<float[]> make)
+    private AudioClip(string name, Func<float[]> recipe, bool onDemand)
     {
+        ArgumentNullException.ThrowIfNull(name);
+        ArgumentNullException.ThrowIfNull(recipe);
         Name = name;
-        _pending = Task.Run(() =>
-        {
-            var samples = make() ?? throw new InvalidOperationException($"Clip '{name}' was made without samples.");
-            Check(name, samples);
-            return Quantise(samples);
-        });
+        _recipe = recipe;
+        _onDemand = onDemand;
     }
 
     /// <summary>
-    /// Starts making the clip's samples on the thread pool at once,
-    /// so building a scene that holds the clip does not wait for it; the first read waits instead.
+    /// Starts making the clip's samples on the thread pool at once, so building a scene that holds
+    /// the clip does not wait for it. The samples are kept for the life of the clip.
     /// </summary>
-    public static AudioClip Later(string name, Func<float[]> make)
-    {
-        ArgumentNullException.ThrowIfNull(name);
-        ArgumentNullException.ThrowIfNull(make);
-        return new AudioClip(name, make);
-    }
+    public static AudioClip Later(string name, Func<float[]> make) => new AudioClip(name, make, onDemand: false).MakeAhead();
+
+    /// <summary>
+    /// A clip made on a worker once something asks for it (<see cref="MakeAhead"/>, a hold, a play or
+    /// a read) and kept from then on: for clips that should not compete with the process's start.
+    /// </summary>
+    public static AudioClip WhenAsked(string name, Func<float[]> make) => new(name, make, onDemand: false);
+
+    /// <summary>
+    /// A clip made from <paramref name="recipe"/> (which must give the same samples every time) only
+    /// when something holds or plays it; it lets go of its samples when its last hold ends.
+    /// </summary>
+    public static AudioClip OnDemand(string name, Func<float[]> recipe) => new(name, recipe, onDemand: true);
 
     public string Name { get; }
 
-    /// <summary>False while a clip made with <see cref="Later"/> is still being built.</summary>
+    /// <summary>True once the samples are made and not released.</summary>
     public bool IsReady => _pcm != null || _pending is { IsCompletedSuccessfully: true };
+
+    /// <summary>True while the samples are made or being made (false for an on-demand clip nobody needs).</summary>
+    public bool IsResident => _pcm != null || _pending != null;
+
+    /// <summary>True for a clip that lets go of its samples when no holder needs it.</summary>
+    public bool IsOnDemand => _onDemand;
 
     /// <summary>A copy of the samples as numbers (for inspection; the mixer reads the stored steps).</summary>
     public ReadOnlySpan<float> Samples
@@ -64,13 +88,33 @@ public sealed class AudioClip
         }
     }
 
-    public int SampleCount => Data.Steps.Length;
+    /// <summary>The number of samples; known without the samples once the clip has been made once.</summary>
+    public int SampleCount => _sampleCount >= 0 ? _sampleCount : Data.Steps.Length;
 
     /// <summary>Length in seconds.</summary>
-    public float Length => Data.Steps.Length / (float)SampleRate;
+    public float Length => SampleCount / (float)SampleRate;
+
+    /// <summary>The sample count if known without waiting, else -1.</summary>
+    internal int KnownSampleCount => _sampleCount >= 0 ? _sampleCount : (TakeIfReady()?.Steps.Length ?? -1);
 
     // The mixer reads the steps directly; nothing outside the engine gets to write them.
     internal Pcm Data => _pcm ?? Wait();
+
+    /// <summary>
+    /// The samples if they are made; null while they are being made (a clip neither made nor being
+    /// made is started here). A clip whose recipe failed gives no samples. Never waits.
+    /// </summary>
+    internal Pcm? TakeIfReady()
+    {
+        if (_pcm != null) return _pcm;
+        if (_pending == null)
+        {
+            MakeAhead();
+            if (_pending == null) return _pcm;
+        }
+        if (!_pending.IsCompleted) return null;
+        return _pending.IsCompletedSuccessfully ? Keep(_pending.Result) : Pcm.Empty;
+    }
 
     /// <summary>Waits for the clip to be built (a failure to build is thrown here, on every read).</summary>
     public AudioClip Ready()
@@ -79,7 +123,56 @@ public sealed class AudioClip
         return this;
     }
 
-    private Pcm Wait() => _pcm = _pending!.GetAwaiter().GetResult();
+    /// <summary>Starts making the samples on a worker unless they are made or being made; never waits.</summary>
+    public AudioClip MakeAhead()
+    {
+        if (_pcm != null || _pending != null || _recipe == null) return this;
+        var name = Name;
+        var recipe = _recipe;
+        _pending = Task.Run(() =>
+        {
+            var samples = recipe() ?? throw new InvalidOperationException($"Clip '{name}' was made without samples.");
+            Check(name, samples);
+            return Quantise(samples);
+        });
+        return this;
+    }
+
+    /// <summary>
+    /// Lets go of the samples (a voice still playing them keeps its own reference and plays on); the
+    /// next hold or read makes them again from the recipe. Only for a clip made from a recipe.
+    /// </summary>
+    public void Release()
+    {
+        if (_recipe == null) throw new InvalidOperationException($"Clip '{Name}' was made from samples and has no recipe to make them again.");
+        _pcm = null;
+        _pending = null;
+    }
+
+    internal void Hold()
+    {
+        _holds++;
+        MakeAhead();
+    }
+
+    internal void LetGo()
+    {
+        if (_holds == 0) return;
+        if (--_holds == 0 && _onDemand) Release();
+    }
+
+    private Pcm Wait()
+    {
+        MakeAhead();
+        return Keep(_pending!.GetAwaiter().GetResult());
+    }
+
+    private Pcm Keep(Pcm pcm)
+    {
+        _pcm = pcm;
+        _sampleCount = pcm.Steps.Length;
+        return pcm;
+    }
 
     private static Pcm Quantise(ReadOnlySpan<float> samples)
     {

@@ -142,16 +142,35 @@ public sealed class Mixer : IEngineSystem
             var c = _channels[i];
             if (!c.IsHeard) continue;
             var step = samples * PlaybackRate(c, listener);
-            if (c.Main.Active) AdvanceVoice(ref c.Main, c.Loop, step);
+            if (c.Main.Active && Arrived(ref c.Main)) AdvanceVoice(ref c.Main, c.Loop, step);
             var shots = c.OneShots;
             for (var k = 0; k < shots.Length; k++)
-                if (shots[k].Active) AdvanceVoice(ref shots[k], false, step);
+                if (shots[k].Active && Arrived(ref shots[k])) AdvanceVoice(ref shots[k], false, step);
         }
+    }
+
+    /// <summary>
+    /// True once the voice has its samples: a voice started while its clip was being made picks them
+    /// up here and starts from where it was asked to; until then it waits, silent, where it is.
+    /// </summary>
+    private static bool Arrived(ref SoundChannel.Voice v)
+    {
+        if (v.Samples != null) return true;
+        var samples = v.Clip!.TakeIfReady();
+        if (samples == null) return false;
+        if (samples.Steps.Length == 0)
+        {
+            v = default;
+            return false;
+        }
+        v.Samples = samples;
+        v.Position = Math.Clamp(v.Position, 0d, samples.Steps.Length - 1);
+        return true;
     }
 
     private static void AdvanceVoice(ref SoundChannel.Voice v, bool loop, double samples)
     {
-        var length = v.Clip!.SampleCount;
+        var length = v.Samples!.Steps.Length;
         var pos = v.Position + samples;
         if (pos < length) v.Position = pos;
         else if (loop) v.Position = pos % length;
@@ -211,10 +230,10 @@ public sealed class Mixer : IEngineSystem
         c.CurrentLeft = frames >= RampFrames ? left : c.CurrentLeft + (left - c.CurrentLeft) * frames / RampFrames;
         c.CurrentRight = frames >= RampFrames ? right : c.CurrentRight + (right - c.CurrentRight) * frames / RampFrames;
 
-        if (c.Main.Active) RenderVoice(ref c.Main, c.Loop, rate, 1f, ramp, output, frames);
+        if (c.Main.Active && Arrived(ref c.Main)) RenderVoice(ref c.Main, c.Loop, rate, 1f, ramp, output, frames);
         var shots = c.OneShots;
         for (var i = 0; i < shots.Length; i++)
-            if (shots[i].Active) RenderVoice(ref shots[i], false, rate, shots[i].VolumeScale, ramp, output, frames);
+            if (shots[i].Active && Arrived(ref shots[i])) RenderVoice(ref shots[i], false, rate, shots[i].VolumeScale, ramp, output, frames);
     }
 
     /// <summary>Full volume within the minimum distance, falling as 1/d beyond it and reaching 0 at the maximum.</summary>
@@ -266,7 +285,7 @@ public sealed class Mixer : IEngineSystem
 
     private static void RenderVoice(ref SoundChannel.Voice v, bool loop, double rate, float scale, in GainRamp ramp, Span<float> output, int frames)
     {
-        var pcm = v.Clip!.Data;
+        var pcm = v.Samples!;
         var data = pcm.Steps;
         var length = data.Length;
         scale *= pcm.Scale;

@@ -6,6 +6,9 @@ namespace Skylark.Engine.Audio;
 /// <summary>
 /// A source of sound on a scene object: one main clip at a time, plus overlapping one-shots
 /// from a fixed pool of voices. The mixer reads it; nothing here allocates after creation.
+/// Nothing here waits for a clip: one still being made starts sounding, from its start, as soon
+/// as its samples are there. A voice holds its clip's samples itself, so it plays on when the clip
+/// lets go of them.
 /// </summary>
 public sealed class SoundChannel : Component
 {
@@ -36,6 +39,7 @@ public sealed class SoundChannel : Component
     internal struct Voice
     {
         public AudioClip? Clip;
+        public AudioClip.Pcm? Samples; // null until the clip is made
         public double Position;     // in samples
         public float VolumeScale;
         public bool Active;
@@ -134,8 +138,10 @@ public sealed class SoundChannel : Component
         set
         {
             if (!float.IsFinite(value)) throw new ArgumentOutOfRangeException(nameof(value), value, "Time must be a finite number.");
-            var length = _clip?.SampleCount ?? 0;
-            Main.Position = Math.Clamp(value * (double)AudioClip.SampleRate, 0d, Math.Max(0, length - 1));
+            var length = Main.Samples?.Steps.Length ?? _clip?.KnownSampleCount ?? 0;
+            var position = value * (double)AudioClip.SampleRate;
+            // A clip still being made: kept as asked, and clamped when its samples arrive.
+            Main.Position = length < 0 ? Math.Max(0d, position) : Math.Clamp(position, 0d, Math.Max(0, length - 1));
         }
     }
 
@@ -143,12 +149,13 @@ public sealed class SoundChannel : Component
     public void Play()
     {
         Paused = false;
-        if (_clip == null || _clip.SampleCount == 0 || !IsAudible())
+        var samples = _clip?.TakeIfReady();
+        if (_clip == null || samples is { Steps.Length: 0 } || !IsAudible())
         {
             Main = default;
             return;
         }
-        Main = new Voice { Clip = _clip, Position = 0, VolumeScale = 1f, Active = true };
+        Main = new Voice { Clip = _clip, Samples = samples, Position = 0, VolumeScale = 1f, Active = true };
     }
 
     /// <summary>Holds everything on the channel where it is.</summary>
@@ -173,7 +180,8 @@ public sealed class SoundChannel : Component
     public void PlayOneShot(AudioClip clip, float volumeScale = 1f)
     {
         ArgumentNullException.ThrowIfNull(clip);
-        if (clip.SampleCount == 0 || !IsAudible()) return;
+        var samples = clip.TakeIfReady();
+        if (samples is { Steps.Length: 0 } || !IsAudible()) return;
         var slot = 0;
         var oldest = long.MaxValue;
         for (var i = 0; i < OneShots.Length; i++)
@@ -184,6 +192,7 @@ public sealed class SoundChannel : Component
         OneShots[slot] = new Voice
         {
             Clip = clip,
+            Samples = samples,
             Position = 0,
             VolumeScale = float.IsNaN(volumeScale) ? 0f : Math.Max(0f, volumeScale),
             Active = true,

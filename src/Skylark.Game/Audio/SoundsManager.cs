@@ -46,6 +46,9 @@ public sealed class SoundsManager : Behaviour
     private Action<float>? _musicSliderListener;
     private Action<float>? _soundSliderListener;
 
+    // The music that plays and the music about to play: made ahead, everything else let go.
+    private readonly ClipHold _music = new();
+
     /// <summary>A manager that has been destroyed, or is about to be, no longer counts.</summary>
     private static bool IsLive(SoundsManager? m) => m != null && !m.IsDestroyed && m.IsAttached && !m.Owner.IsDestroyed;
 
@@ -73,6 +76,7 @@ public sealed class SoundsManager : Behaviour
             soundSettingPanelSlider.OnValueChanged.Add(_soundSliderListener);
         }
         pilotVoiceSource.Clip = pilotVoiceClip;
+        HoldMusic();
     }
 
     protected override void OnDestroying()
@@ -81,9 +85,34 @@ public sealed class SoundsManager : Behaviour
         if (_musicSliderListener != null) musicSettingPanelSlider?.OnValueChanged.Remove(_musicSliderListener);
         if (_soundSliderListener != null) soundSettingPanelSlider?.OnValueChanged.Remove(_soundSliderListener);
         if (_SoundManager == this) _SoundManager = null;
+        _music.Clear();
     }
 
     // ---- Music ------------------------------------------------------------------------------
+
+    /// <summary>The gameplay track <see cref="NextMusic"/> moves on to while music plays.</summary>
+    public AudioClip? UpcomingTrack =>
+        GamePlayBGMusicSounds.Length > 0 ? GamePlayBGMusicSounds[Math.Clamp(gamePlayMusicIndex, 0, GamePlayBGMusicSounds.Length - 1)] : null;
+
+    /// <summary>
+    /// Holds what the music channel plays and, once the menu theme plays, the track the next flight
+    /// starts with, so both are made ahead (in the menu, not while the splash starts). In a flight
+    /// the track after the current one is made only when something is about to move on to it
+    /// (<see cref="MakeNextMusicAhead"/>).
+    /// </summary>
+    private void HoldMusic()
+    {
+        var current = musicSource?.Clip;
+        var menu = ReferenceEquals(current, mainMenuBGMusicSound) && musicSource!.IsPlayingClip;
+        _music.Set(current, menu ? UpcomingTrack : null);
+    }
+
+    /// <summary>Starts making the track <see cref="NextMusic"/> would move on to, if it is not made.</summary>
+    public void MakeNextMusicAhead()
+    {
+        var next = UpcomingTrack;
+        if (next != null) _music.Add(next);
+    }
 
     /// <summary>Restarts silent music; otherwise moves on to the next gameplay track, wrapping after the last.</summary>
     public void NextMusic()
@@ -91,6 +120,7 @@ public sealed class SoundsManager : Behaviour
         if (!musicSource.IsPlaying)
         {
             musicSource.Play();
+            HoldMusic();
             return;
         }
         musicSource.Stop();
@@ -98,6 +128,7 @@ public sealed class SoundsManager : Behaviour
         musicSource.Play();
         gamePlayMusicIndex++;
         if (gamePlayMusicIndex >= GamePlayBGMusicSounds.Length) gamePlayMusicIndex = 0;
+        HoldMusic();
     }
 
     public void PlayBGMainMenuMusic()
@@ -105,12 +136,14 @@ public sealed class SoundsManager : Behaviour
         musicSource.Stop();
         musicSource.Clip = mainMenuBGMusicSound;
         musicSource.Play();
+        HoldMusic();
     }
 
     public void playMainMenuSounds()
     {
         musicSource.Clip = mainMenuBGMusicSound;
         musicSource.Play();
+        HoldMusic();
     }
 
     public void playMainMenuSounds(float temp)
@@ -123,6 +156,7 @@ public sealed class SoundsManager : Behaviour
     {
         musicSource.Clip = gamePlaySound;
         musicSource.Play();
+        HoldMusic();
     }
 
     public void playGameplaySounds(float temp)

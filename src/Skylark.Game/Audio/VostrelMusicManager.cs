@@ -54,6 +54,12 @@ public sealed class VostrelMusicManager : Behaviour
     public float saveVolume = -1f;
     public float saveTime;
 
+    // The track that plays (or that Play starts) and, while playing, the one it advances to.
+    private readonly ClipHold _held = new();
+    // Inside a compound step (a change of track pauses, moves and plays): what is held is settled
+    // once at its end, so the track it moves to is not let go of in between.
+    private int _changing;
+
     public static VostrelMusicManager? instance
     {
         get
@@ -87,6 +93,7 @@ public sealed class VostrelMusicManager : Behaviour
     protected override void OnDestroying()
     {
         if (_instance == this) _instance = null;
+        _held.Clear();
     }
 
     protected override void OnFirstActivate()
@@ -247,6 +254,36 @@ public sealed class VostrelMusicManager : Behaviour
         if (length == 0) n = -1;
         else if (n < 0 || n >= length) n = recycle ? ((n % length) + length) % length : -1;
         trackNumber = n;
+        Settle();
+    }
+
+    /// <summary>
+    /// Makes ahead the track that plays (or that Play would start) and, while playing with automatic
+    /// advance, the one after it; lets go of the rest. A track picked by Previous is made when picked
+    /// and starts under the fade-in as soon as it is made.
+    /// </summary>
+    private void Settle()
+    {
+        if (_changing == 0) HoldTracks();
+    }
+
+    private void Settled()
+    {
+        _changing--;
+        Settle();
+    }
+
+    private void HoldTracks()
+    {
+        var current = NowPlayingOrNull();
+        AudioClip? next = null;
+        if (current != null && isPlaying && autoAdvance && playList.Count > 1)
+        {
+            var n = trackNumber + 1;
+            if (n < playList.Count) next = playList[n];
+            else if (recycle) next = playList[0];
+        }
+        _held.Set(current, next);
     }
 
     /// <summary>The track after the current one; without wrap-around, past the end stops and rewinds.</summary>
@@ -301,9 +338,10 @@ public sealed class VostrelMusicManager : Behaviour
 
     private AudioClip? NowPlayingOrNull() => trackNumber >= 0 && trackNumber < playList.Count ? playList[trackNumber] : null;
 
+    // The channel keeps the position within the clip (also for a track still being made).
     private void SetPosition(float seconds)
     {
-        if (audioSource?.Clip != null) audioSource.Time = Math.Clamp(seconds, 0f, audioSource.Clip.Length);
+        if (audioSource?.Clip != null) audioSource.Time = Math.Max(0f, seconds);
     }
 
     public void Play()
@@ -327,6 +365,7 @@ public sealed class VostrelMusicManager : Behaviour
             Fade(0f, volume, fadeInTime);
             SetPosition(saveTime);
         }
+        Settle();
     }
 
     public void Pause()
@@ -337,6 +376,7 @@ public sealed class VostrelMusicManager : Behaviour
         isPlaying = false;
         Fade(volume, 0f, fadeOutTime);
         saveTime = audioSource?.Time ?? 0f;
+        Settle();
     }
 
     public void PlayPauseToggle()
@@ -347,37 +387,61 @@ public sealed class VostrelMusicManager : Behaviour
 
     public void Stop()
     {
-        Pause();
-        Rewind();
+        _changing++;
+        try
+        {
+            Pause();
+            Rewind();
+        }
+        finally
+        {
+            Settled();
+        }
     }
 
     public void Rewind()
     {
-        if (isPlaying)
+        _changing++;
+        try
         {
-            Pause();
-            SetTrack(0);
-            Play();
+            if (isPlaying)
+            {
+                Pause();
+                SetTrack(0);
+                Play();
+            }
+            else
+            {
+                SetTrack(0);
+                Pause();
+            }
         }
-        else
+        finally
         {
-            SetTrack(0);
-            Pause();
+            Settled();
         }
     }
 
     public void RewindClip()
     {
-        if (isPlaying)
+        _changing++;
+        try
         {
-            Pause();
-            SetPosition(0f);
-            Play();
+            if (isPlaying)
+            {
+                Pause();
+                SetPosition(0f);
+                Play();
+            }
+            else
+            {
+                SetPosition(0f);
+                Pause();
+            }
         }
-        else
+        finally
         {
-            SetPosition(0f);
-            Pause();
+            Settled();
         }
     }
 
@@ -393,16 +457,24 @@ public sealed class VostrelMusicManager : Behaviour
 
     private void ChangeTrack(bool forward)
     {
-        if (isPlaying)
+        _changing++;
+        try
         {
-            Pause();
-            SetTrack(forward ? NextTrackNumber() : PreviousTrackNumber());
-            Play();
+            if (isPlaying)
+            {
+                Pause();
+                SetTrack(forward ? NextTrackNumber() : PreviousTrackNumber());
+                Play();
+            }
+            else
+            {
+                SetTrack(forward ? NextTrackNumber() : PreviousTrackNumber());
+                Pause();
+            }
         }
-        else
+        finally
         {
-            SetTrack(forward ? NextTrackNumber() : PreviousTrackNumber());
-            Pause();
+            Settled();
         }
     }
 
@@ -414,36 +486,52 @@ public sealed class VostrelMusicManager : Behaviour
 
     private void Seek(float seconds)
     {
-        var channel = audioSource;
-        if (isPlaying)
+        _changing++;
+        try
         {
-            Pause();
-            if (channel?.Clip != null) SetPosition(channel.Time + seconds);
-            Play();
+            var channel = audioSource;
+            if (isPlaying)
+            {
+                Pause();
+                if (channel?.Clip != null) SetPosition(channel.Time + seconds);
+                Play();
+            }
+            else if (channel?.Clip != null)
+            {
+                SetPosition(channel.Time + seconds);
+            }
         }
-        else if (channel?.Clip != null)
+        finally
         {
-            SetPosition(channel.Time + seconds);
+            Settled();
         }
     }
 
     public void Shuffle()
     {
-        if (isPlaying)
+        _changing++;
+        try
         {
-            Pause();
-            Rewind();
-            Reorder();
-            Play();
-        }
-        else
-        {
-            if (trackNumber >= 0)
+            if (isPlaying)
             {
                 Pause();
                 Rewind();
+                Reorder();
+                Play();
             }
-            Reorder();
+            else
+            {
+                if (trackNumber >= 0)
+                {
+                    Pause();
+                    Rewind();
+                }
+                Reorder();
+            }
+        }
+        finally
+        {
+            Settled();
         }
     }
 
@@ -454,6 +542,7 @@ public sealed class VostrelMusicManager : Behaviour
             var j = Dice(i + 1, playList.Count);
             (playList[i], playList[j]) = (playList[j], playList[i]);
         }
+        Settle();
     }
 
     // ---- Queries ------------------------------------------------------------------------------

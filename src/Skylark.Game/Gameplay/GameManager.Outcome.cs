@@ -112,6 +112,8 @@ public sealed partial class GameManager
         Pause_panel?.SetActive(false);
         LevelComplete_panel?.SetActive(false);
         Fail_panel?.SetActive(false);
+        // The reloaded flight moves the music on to the next track.
+        SoundsManager._SoundManager?.MakeNextMusicAhead();
         // The scene loads at the end of this frame: its level and ground are made on workers meanwhile.
         Content.Scenes.GameplayScene.PrepareAhead(Runtime);
         Scenes.Load(Scenes.ActiveBuildIndex);

@@ -79,6 +79,8 @@ public sealed class GroundImpact : Behaviour
         CrashSteps.CopyReferences(gm, out var p1, out var p2, out var p3, out var p4, out var plane, out var body);
         if (mountain != null) mountain.crashed = true;
         CrashSteps.Wreck(gm, plane, body);
+        // The flight reloads after the explosion and moves the music on: that track is made meanwhile.
+        Audio.SoundsManager._SoundManager?.MakeNextMusicAhead();
         yield return Wait.Seconds(0.4f);
         CrashSteps.Explode(Transform.Position, p1, p2, p3, p4);
         yield return Wait.Seconds(restartDelay);

@@ -52,7 +52,12 @@ public sealed class adscontrollerGP : Behaviour
 
     public void showRewardedRePostion() => Rewarded(() => Gm?.PlaneRePosition());
 
-    public void showRewardedMusic() => Rewarded(() => Gm?.NextMusicbtn());
+    public void showRewardedMusic()
+    {
+        // The track the reward moves on to is made while the ad shows.
+        Audio.SoundsManager._SoundManager?.MakeNextMusicAhead();
+        Rewarded(() => Gm?.NextMusicbtn());
+    }
 
     public void showRewardedMusicPause() => Rewarded(() => Gm?.MusicPause());
 

@@ -39,26 +39,115 @@ public sealed class MixerTests : IDisposable
     private static float Peak(float[] buffer) => buffer.Length == 0 ? 0 : buffer.Max(MathF.Abs);
 
     [Fact]
-    public void LaterClip_ReturnsBeforeItIsMade_AndTheFirstReaderWaitsForIt()
+    public void LaterClip_PlayedBeforeItIsMade_IsSilentUntilMade_ThenHeardFromItsStart()
     {
         using var gate = new ManualResetEventSlim();
+        // Rising samples show where in the clip the mix is.
         var clip = AudioClip.Later("later", () =>
         {
             gate.Wait();
-            return Enumerable.Repeat(0.25f, Synth.SamplesFor(1f)).ToArray();
+            return Enumerable.Range(0, Synth.SamplesFor(1f)).Select(i => 0.25f + 0.5f * i / Synth.SampleRate).ToArray();
         });
         Assert.False(clip.IsReady);
         var c = Channel(clip, loop: true);
-        // Play is the first reader: it waits for the clip, which is then heard from its start.
-        _ = Task.Run(async () =>
-        {
-            await Task.Delay(20);
-            gate.Set();
-        });
+        // Nothing waits: the channel plays at once and is silent while the clip is made.
         c.Play();
-        Assert.Equal(0.25f, Left(_mixer.Render(0.05f), 0.01), 3);
-        Assert.True(clip.IsReady);
+        Assert.True(c.IsPlayingClip);
+        Assert.Equal(0f, Peak(_mixer.Render(0.05f)));
+        _mixer.Advance(0.5f);
+        gate.Set();
+        clip.Ready();
+        Assert.Equal(0.25f, Left(_mixer.Render(0.05f), 0), 3);
         Assert.Equal(1f, clip.Length, 3);
+    }
+
+    [Fact]
+    public void OnDemandClip_IsMadeWhenHeld_LetGoWithItsLastHold_AndMadeAgainTheSame()
+    {
+        var made = 0;
+        var clip = AudioClip.OnDemand("track", () =>
+        {
+            Interlocked.Increment(ref made);
+            return SineClip(440, 0.5f).Samples.ToArray();
+        });
+        Assert.False(clip.IsResident);
+        Assert.Equal(0, made);
+
+        var menu = new ClipHold();
+        var player = new ClipHold();
+        menu.Set(clip);
+        player.Set(clip, null);
+        var first = clip.Ready().Samples.ToArray();
+        menu.Clear();
+        Assert.True(clip.IsReady); // still held by the player
+        player.Set();
+        Assert.False(clip.IsResident);
+        // Its length stays known without making it again.
+        Assert.Equal(0.5f, clip.Length, 3);
+        Assert.Equal(1, made);
+
+        player.Set(clip);
+        Assert.Equal(first, clip.Ready().Samples.ToArray());
+        Assert.Equal(2, made);
+
+        // A clip made from samples has nothing to make again from; a kept clip outlives its holds.
+        Assert.Throws<InvalidOperationException>(() => Constant(0.1f, 0.1f).Release());
+        var kept = AudioClip.Later("kept", () => [0.5f, 0.5f]);
+        player.Set(kept);
+        player.Clear();
+        Assert.True(kept.IsResident);
+    }
+
+    [Fact]
+    public void VoicePlayingAReleasedClip_PlaysOnAndLoops_AndPlayingItAgainMakesIt()
+    {
+        var clip = AudioClip.OnDemand("track", () => Enumerable.Repeat(0.25f, Synth.SamplesFor(0.1f)).ToArray());
+        var hold = new ClipHold();
+        hold.Set(clip);
+        clip.Ready();
+        var c = Channel(clip, loop: true);
+        c.Play();
+        hold.Clear();
+        Assert.False(clip.IsResident);
+        // Three times the clip's length: it wraps on its own samples.
+        var mix = _mixer.Render(0.3f);
+        Assert.Equal(0.25f, Left(mix, 0.05), 3);
+        Assert.Equal(0.25f, Left(mix, 0.25), 3);
+
+        c.Stop();
+        c.Play();
+        clip.Ready();
+        Assert.Equal(0.25f, Left(_mixer.Render(0.05f), 0.01), 3);
+    }
+
+    [Fact]
+    public void ClipMadeWhenAsked_WaitsToBeAsked_ThenIsMadeOnceAndKept()
+    {
+        var made = 0;
+        float[] Make()
+        {
+            Interlocked.Increment(ref made);
+            return Enumerable.Repeat(0.25f, Synth.SamplesFor(0.5f)).ToArray();
+        }
+        var asked = AudioClip.WhenAsked("asked", Make);
+        var read = AudioClip.WhenAsked("read", Make);
+        var played = AudioClip.WhenAsked("played", Make);
+        Thread.Sleep(50);
+        Assert.Equal(0, Volatile.Read(ref made));
+        Assert.False(asked.IsResident || read.IsResident || played.IsResident);
+
+        // Asking twice makes it once; a reader starts it and waits; a play starts it without waiting.
+        asked.MakeAhead().MakeAhead();
+        Assert.Equal(0.5f, asked.Ready().Length, 3);
+        Assert.Equal(0.5f, read.Length, 3);
+        var c = Channel(played, loop: true);
+        c.Play();
+        _ = _mixer.Render(0.05f);
+        Assert.True(played.IsResident);
+        played.Ready();
+        Assert.Equal(0.25f, Left(_mixer.Render(0.05f), 0.01), 3);
+        Assert.False(asked.IsOnDemand);
+        Assert.Equal(3, Volatile.Read(ref made));
     }
 
     [Fact]

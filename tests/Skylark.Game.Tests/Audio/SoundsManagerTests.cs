@@ -25,7 +25,7 @@ public sealed class SoundsManagerTests : IDisposable
     private static SoundChannel Channel(SceneObject parent, string name) =>
         new SceneObject(name, parent).AddComponent(new SoundChannel());
 
-    private SoundsManager Manager(string name = "Sounds", Slider? music = null, Slider? sound = null)
+    private SoundsManager Manager(string name = "Sounds", Slider? music = null, Slider? sound = null, AudioClip[]? tracks = null)
     {
         var o = new SceneObject(name);
         var m = new SoundsManager
@@ -36,7 +36,7 @@ public sealed class SoundsManagerTests : IDisposable
             pilotVoiceSource = Channel(o, "pilot"),
             othersAS = Channel(o, "others"),
             mainMenuBGMusicSound = Level("menu", 0.01f, 5),
-            GamePlayBGMusicSounds = [Level("track0", 0.02f, 5), Level("track1", 0.03f, 5), Level("track2", 0.04f, 5)],
+            GamePlayBGMusicSounds = tracks ?? [Level("track0", 0.02f, 5), Level("track1", 0.03f, 5), Level("track2", 0.04f, 5)],
             gamePlaySound = Level("gameplay", 0.05f, 5),
             chooseBtnSound = Level("choose", 0.1f, 0.5f),
             selectBtnSound = Level("select", 0.1f, 0.5f),
@@ -124,6 +124,51 @@ public sealed class SoundsManagerTests : IDisposable
         }
         Assert.Equal(["track0", "track1", "track2", "track0"], heard);
         Assert.Equal(1, m.gamePlayMusicIndex);
+    }
+
+    /// <summary>Waits for a worker to finish a clip something asked for (reading it would make it).</summary>
+    internal static void WaitMade(AudioClip clip) => Assert.True(SpinWait.SpinUntil(() => clip.IsReady, 10_000), clip.Name + " was not made ahead.");
+
+    [Fact]
+    public void Music_MakesAheadWhatPlaysAndWhatComesNext_SoATrackChangeFindsItReady()
+    {
+        var made = new int[3];
+        AudioClip Track(int i) => AudioClip.OnDemand("track" + i, () =>
+        {
+            Interlocked.Increment(ref made[i]);
+            return Enumerable.Repeat(0.02f + 0.01f * i, Synth.SamplesFor(5)).ToArray();
+        });
+        var m = Manager(tracks: [Track(0), Track(1), Track(2)]);
+        var tracks = m.GamePlayBGMusicSounds;
+        bool[] Resident() => [.. tracks.Select(t => t.IsResident)];
+
+        // The menu theme plays, and the track the flight starts with is made ahead; no other.
+        m.PlayBGMainMenuMusic();
+        Assert.Equal([true, false, false], Resident());
+        WaitMade(tracks[0]);
+        // The flight starts: heard in the first block mixed, nothing waited for.
+        m.NextMusic();
+        Assert.Equal(0.02f, Heard(), 4);
+        Assert.Equal([true, false, false], Resident());
+
+        // Asked ahead (the reward's ad, a reload), the next track is ready when the music moves on,
+        // and the one left behind lets go of its samples.
+        m.MakeNextMusicAhead();
+        WaitMade(tracks[1]);
+        m.NextMusic();
+        Assert.Equal(0.03f, Heard(), 4);
+        Assert.Equal([false, true, false], Resident());
+
+        // Not asked ahead: the change still does not wait; the track sounds once its worker is done.
+        m.NextMusic();
+        Assert.True(m.musicSource.IsPlayingClip);
+        WaitMade(tracks[2]);
+        Assert.Equal(0.04f, Heard(), 4);
+        Assert.Equal([1, 1, 1], made);
+
+        m.Owner.Destroy();
+        _rt.Frame(1 / 60f);
+        Assert.Equal([false, false, false], Resident());
     }
 
     [Fact]

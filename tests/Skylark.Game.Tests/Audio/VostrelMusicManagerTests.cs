@@ -25,7 +25,7 @@ public class VostrelMusicManagerTests
 
     private sealed class Fixture : IDisposable
     {
-        public Fixture(int tracks, bool recycle = true, float seconds = 2f)
+        public Fixture(int tracks, bool recycle = true, float seconds = 2f, Func<int, AudioClip>? track = null)
         {
             Rt = new Runtime();
             var o = new SceneObject("Playlist");
@@ -33,7 +33,7 @@ public class VostrelMusicManagerTests
             Heard = o.AddComponent<Listener>();
             Music = o.AddComponent(new VostrelMusicManager { loadFromResources = false, dontDestroyOnLoad = false, recycle = recycle });
             for (var i = 0; i < tracks; i++)
-                Music.AddToPlayList(new AudioClip("track" + i, new float[(int)(AudioClip.SampleRate * seconds)]));
+                Music.AddToPlayList(track?.Invoke(i) ?? new AudioClip("track" + i, new float[(int)(AudioClip.SampleRate * seconds)]));
             Rt.Frame(Dt);
         }
 
@@ -172,6 +172,39 @@ public class VostrelMusicManagerTests
         f.Seconds(0.7f);
         Assert.Equal(1, f.Music.CurrentTrackNumber());
         Assert.False(f.Music.IsPlaying());
+    }
+
+    [Fact]
+    public void TracksMadeOnDemand_ThePlayingAndTheNextAreMadeAhead_SoTheAdvanceHasNoGap()
+    {
+        var made = new int[3];
+        AudioClip Track(int i) => AudioClip.OnDemand("track" + i, () =>
+        {
+            Interlocked.Increment(ref made[i]);
+            return Enumerable.Repeat(0.1f * (i + 1), Synth.SamplesFor(0.5)).ToArray();
+        });
+        using var f = new Fixture(3, track: Track);
+        var tracks = Enumerable.Range(0, 3).Select(i => f.Music.GetPlayListClip(i)!).ToArray();
+        bool[] Resident() => [.. tracks.Select(t => t.IsResident)];
+        // Idle: only what Play starts.
+        Assert.Equal([true, false, false], Resident());
+
+        f.Music.SetFadeIn(0f);
+        f.Music.Play();
+        Assert.Equal([true, true, false], Resident());
+        SoundsManagerTests.WaitMade(tracks[0]);
+        SoundsManagerTests.WaitMade(tracks[1]);
+        f.Seconds(0.55f);
+        // The advance paused, moved and played: the track it moved to was held throughout, not made again.
+        Assert.Equal(1, f.Music.CurrentTrackNumber());
+        Assert.Equal([false, true, true], Resident());
+        Assert.Equal(1, made[1]);
+        // The first block after the advance already holds the next track (at the player's volume 0.5).
+        Assert.Equal(0.5f * 0.2f, Mixer.Of(f.Rt).Render(0.05f)[2000], 3);
+
+        f.Music.Owner.Destroy();
+        f.Rt.Frame(Dt);
+        Assert.Equal([false, false, false], Resident());
     }
 
     [Fact]

@@ -3,16 +3,23 @@ using Skylark.Engine.Audio;
 namespace Skylark.Game.Content.Sounds;
 
 /// <summary>
-/// Every sound of the game, made in code the first time it is asked for and kept for the life of
-/// the process. Levels are moderate (peaks at or below 0.7) and every note has an envelope.
+/// Every sound of the game, made in code. The short clips and the menu theme (the first music
+/// heard, and heard again on every return to the menu) are made on workers and kept: the theme
+/// from the start, the short clips once the first frame is up;
+/// the gameplay tracks, about 2 MB each where one plays at a time, are made on demand: whoever
+/// picks the next track holds it (<see cref="ClipHold"/>), which makes it ahead on a worker, and a
+/// track no one holds lets go of its samples. Levels are moderate (peaks at or below 0.7) and every
+/// note has an envelope.
 /// </summary>
 public static partial class GameSounds
 {
     private const float SfxPeak = 0.6f;
     private const float MusicPeak = 0.65f;
 
-    // Started in this order: what plays first (the menu music, from the splash on) comes first.
-    private static readonly AudioClip MenuMusic = Clip("mainMenuBGMusicSound", MakeMenuMusic);
+    // What plays first (the menu music, from the splash on) starts as soon as this class is
+    // touched; the other kept clips start in this order from StartBuilding, once the first frame
+    // is up, so their workers do not slow the window's opening.
+    private static readonly AudioClip MenuMusic = AudioClip.Later("mainMenuBGMusicSound", MakeMenuMusic);
     private static readonly AudioClip Choose = Clip("chooseBtnSound", MakeChoose);
     private static readonly AudioClip Select = Clip("selectBtnSound", MakeSelect);
     private static readonly AudioClip Back = Clip("backBtnSound", MakeBack);
@@ -24,10 +31,10 @@ public static partial class GameSounds
     private static readonly AudioClip CheckPoint = Clip("checkPointSound", MakeCheckPoint);
     private static readonly AudioClip Pilot = Clip("pilotVoiceClip", MakePilotVoice);
     private static readonly AudioClip Beep = Clip("beepSound", MakeBeep);
-    private static readonly AudioClip GameplayA = Clip("gamePlayTrack1", MakeGameplayTrack1);
-    private static readonly AudioClip GameplayB = Clip("gamePlayTrack2", MakeGameplayTrack2);
-    private static readonly AudioClip GameplayC = Clip("gamePlayTrack3", MakeGameplayTrack3);
-    private static readonly AudioClip GameplaySingle = Clip("gamePlaySound", MakeGameplaySingle);
+    private static readonly AudioClip GameplayA = Track("gamePlayTrack1", MakeGameplayTrack1);
+    private static readonly AudioClip GameplayB = Track("gamePlayTrack2", MakeGameplayTrack2);
+    private static readonly AudioClip GameplayC = Track("gamePlayTrack3", MakeGameplayTrack3);
+    private static readonly AudioClip GameplaySingle = Track("gamePlaySound", MakeGameplaySingle);
     private static readonly AudioClip EngineStart = Clip("engineStartSound", MakeEngineStart);
     private static readonly AudioClip PropellerEngine = Clip("propellerEngineSound", MakePropellerEngine);
     private static readonly AudioClip Wind = Clip("windSound", MakeWind);
@@ -89,18 +96,32 @@ public static partial class GameSounds
     ];
 
     /// <summary>
-    /// Starts building every clip on worker threads, if not yet started: call it early (before the
-    /// window opens) so the clips are made while the process starts. Nothing waits here.
+    /// Starts building the clip that plays first (the menu music) on a worker, if not yet started:
+    /// call it before the window opens. Nothing waits here.
     /// </summary>
-    public static void StartBuilding() => _ = Everything.Length;
+    public static void StartMenuMusic() => _ = MenuMusic;
 
-    /// <summary>Waits until every clip is built.</summary>
+    /// <summary>
+    /// Starts building every kept clip on worker threads, if not yet started (the on-demand tracks
+    /// wait for whoever holds them): call it on the main thread once the first frame is up, well
+    /// before the menu. Nothing waits here; a clip needed sooner is made when it is asked for.
+    /// </summary>
+    public static void StartBuilding()
+    {
+        foreach (var clip in Everything)
+            if (!clip.IsOnDemand) clip.MakeAhead();
+    }
+
+    /// <summary>Makes every clip, the on-demand tracks included (kept until released), and waits for them all.</summary>
     public static void Prepare()
     {
+        foreach (var clip in Everything) clip.MakeAhead();
         foreach (var clip in Everything) clip.Ready();
     }
 
-    private static AudioClip Clip(string name, Func<float[]> make) => AudioClip.Later(name, make);
+    private static AudioClip Clip(string name, Func<float[]> make) => AudioClip.WhenAsked(name, make);
+
+    private static AudioClip Track(string name, Func<float[]> recipe) => AudioClip.OnDemand(name, recipe);
 
     private static float[] Buffer(double seconds) => new float[Synth.SamplesFor(seconds)];
 
