@@ -9,6 +9,7 @@ using Skylark.Diagnostics;
 // drew (the same meshes, matrices and camera with raylib's default material, the same interface
 // shapes and text runs with the same font), with nothing of the game's engine around them.
 
+StartTrace.Mark("main");
 string? loadPath = null, logPath = null, shotPath = null;
 var seconds = 8.0;
 int? msaa = null, width = null, height = null;
@@ -38,6 +39,7 @@ if (loadPath == null)
 }
 
 var frame = CapturedFrame.Read(loadPath);
+StartTrace.Mark("frame read");
 var log = logPath != null ? new FrameLogWriter(logPath) : null;
 var samples = msaa ?? frame.Msaa;
 log?.Fact("program", "bare");
@@ -49,6 +51,7 @@ Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
 Raylib.SetConfigFlags(samples > 0 ? ConfigFlags.Msaa4xHint : 0);
 Raylib.InitWindow(width ?? frame.Width, height ?? frame.Height, "Skylark bare loop");
 Raylib.SetTargetFPS(0);
+StartTrace.Mark("window open");
 var glyphs = FontGlyphs.Codepoints();
 var font = frame.FontPath != null && File.Exists(frame.FontPath)
     ? Raylib.LoadFontEx(frame.FontPath, FontGlyphs.BaseSize, glyphs, glyphs.Length)
@@ -56,6 +59,7 @@ var font = frame.FontPath != null && File.Exists(frame.FontPath)
 Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
 var meshes = frame.Meshes.Select(Upload).ToArray();
 var material = Raylib.LoadMaterialDefault();
+StartTrace.Mark("font, meshes");
 
 // The game streams its mix to the sound device in 2048-frame buffers; this streams silence the same
 // way, so the device's own thread costs both programs alike and only the game's mixing differs.
@@ -71,6 +75,7 @@ if (sound)
     stream = Raylib.LoadAudioStream(44100, 32, 2);
     Raylib.PlayAudioStream(stream);
 }
+StartTrace.Mark("sound");
 log?.Fact("sound", sound && Raylib.IsAudioDeviceReady() ? "on" : "off");
 
 var draws = frame.Cameras.Select(c => c.Draws.Select(d => (Mesh: meshes[d.Mesh], Matrix: ToMatrix(d.Matrix), Colour: ToColour(d.Colour), d.Blended, d.DoubleSided)).ToArray()).ToArray();
@@ -139,6 +144,8 @@ while (!Raylib.WindowShouldClose() && watch.Elapsed.TotalSeconds < seconds)
     if (first)
     {
         first = false;
+        StartTrace.Mark("first frame drawn");
+        StartTrace.Report(Console.Error);
         log?.Fact("first_present_ms", ProcessClock.SinceStartMilliseconds());
     }
     var cpuNow = ProcessClock.CpuMilliseconds();

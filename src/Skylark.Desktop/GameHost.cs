@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Raylib_cs;
 using Skylark.Desktop.World3D;
+using Skylark.Diagnostics;
 using Skylark.Engine.Core;
 using Skylark.Engine.Scenario;
 using Skylark.Engine.Ui;
@@ -41,12 +42,15 @@ internal sealed partial class GameHost : IScreenshotTaker, IDisposable
     {
         if (_open) return;
         ChooseDisplay();
+        StartTrace.Mark("display chosen");
         OpenWindow(_options.Width ?? HostOptions.DefaultWindowWidth, _options.Height ?? HostOptions.DefaultWindowHeight, _options.Fullscreen, _vsync, _msaa);
         _open = true;
+        StartTrace.Mark("window open");
         if (MouseButtonQueue.Install() is string polled) _rt.Log.Line(polled);
         OpenWorld();
         LoadFont(_options.FontPath);
         OpenSound();
+        StartTrace.Mark("font, sound");
         UpdateScreenSize();
     }
 
@@ -77,8 +81,14 @@ internal sealed partial class GameHost : IScreenshotTaker, IDisposable
                 break;
             }
             _rt.Frame(dt);
+            if (!_presented) StartTrace.Mark("first frame run");
             PumpSound();
             DrawFrame();
+            if (!_presented)
+            {
+                StartTrace.Mark("first frame drawn");
+                StartTrace.Report(Console.Error);
+            }
             ReleaseMemory();
             // Once the first frame is up, while the splash and the menus run, so the first
             // gameplay load finds its code compiled.

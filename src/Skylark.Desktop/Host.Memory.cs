@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using Skylark.Engine.Core;
 
 namespace Skylark.Desktop;
 
@@ -9,7 +10,9 @@ namespace Skylark.Desktop;
 /// GPU copies and of shader compiles. So once the splash or the menu has settled, the host
 /// collects and compacts the managed heap once, so a flight's load starts from a tight heap;
 /// after every scene change it returns the native heap's free pages, and again once the idle
-/// caches have let the old scene's GPU copies go.
+/// caches have let the old scene's GPU copies go. Work done ahead of a load (a loading panel's
+/// preparation) throws away about as much as it keeps; once all of it is done, outside a flight,
+/// the host compacts again, so the load does not build on top of that garbage.
 /// </summary>
 internal sealed partial class GameHost
 {
@@ -23,6 +26,7 @@ internal sealed partial class GameHost
     private double _memorySceneStart;
     private int _memorySceneFrames;
     private bool _compacted;
+    private int _workAheadSeen;
 
     private bool IsFlight => _rt.Scenes.ActiveBuildIndex == Skylark.Game.GameSetup.GameplayIndex;
 
@@ -38,6 +42,18 @@ internal sealed partial class GameHost
             return;
         }
         _memorySceneFrames++;
+        if (WorkAhead.Finished != _workAheadSeen && WorkAhead.Running == 0)
+        {
+            _workAheadSeen = WorkAhead.Finished;
+            // A loading panel's frame, seconds before its load. In a flight (the next-flight panel)
+            // the heap is the flight's, as above.
+            if (!IsFlight)
+            {
+                GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+                NativeHeap.Trim();
+                return;
+            }
+        }
         if (!_compacted && _rt.Clock.RealTime - _memorySceneStart >= SettleSeconds)
         {
             _compacted = true;

@@ -1,3 +1,4 @@
+using Skylark.Diagnostics;
 using Skylark.Engine.Core;
 using Skylark.Engine.Device;
 using Skylark.Engine.Scenario;
@@ -10,8 +11,10 @@ internal static class Program
 {
     private static int Main(string[] args)
     {
+        StartTrace.Mark("main");
         // Loading SQLite and compiling the store's code runs alongside reading the command line.
-        _ = Preferences.WarmUp();
+        var warm = Preferences.WarmUp();
+        if (StartTrace.Enabled) warm.ContinueWith(_ => StartTrace.Mark("store warmed"), TaskScheduler.Default);
         return HostCommandLine.Run(args, Console.Out, Console.Error, GameLauncher.Launch);
     }
 }
@@ -23,6 +26,7 @@ internal static class GameLauncher
 
     public static int Launch(HostOptions options)
     {
+        StartTrace.Mark("options read");
         if (!options.Headless)
         {
             var display = DisplayCheck.Probe();
@@ -98,14 +102,17 @@ internal static class GameLauncher
     {
         var device = new WindowDevice(dataFolder, options.Width ?? HostOptions.DefaultWindowWidth, options.Height ?? HostOptions.DefaultWindowHeight) { Log = log };
         var prefs = Preferences.Open(Path.Combine(dataFolder, "prefs.db"), log);
+        StartTrace.Mark("store open");
         using var rt = new Runtime(new RuntimeOptions { Preferences = prefs, Device = device, Log = log });
         using var host = new GameHost(rt, device, options);
         if (AdsHostSetup.Apply(rt, options) is { } adsError) return Refuse(adsError);
         AdsHostSetup.FollowFocus(rt, host);
         GameSetup.Register(rt);
         Skylark.Game.Core.GameLaunch.Set(rt, options.Launch);
+        StartTrace.Mark("game registered");
         host.Open();
         rt.Scenes.LoadNow(0);
+        StartTrace.Mark("boot scene loaded");
         var runner = new ScenarioRunner(rt, script, host);
         host.Run(runner, options.Seconds);
         return Finish(rt, options);

@@ -13,8 +13,9 @@ public static class GameSetup
     public static void Register(Runtime rt)
     {
         ArgumentNullException.ThrowIfNull(rt);
-        // The clips and the splash's pictures are made on worker threads while the host opens its window and builds the boot scene.
-        Content.Sounds.GameSounds.StartBuilding();
+        // The menu music and the splash's pictures are made on worker threads while the host opens
+        // its window and builds the boot scene; the other clips start once the first frame is up.
+        Content.Sounds.GameSounds.StartMenuMusic();
         Content.Pictures.Pictures.StartPaintingSplash();
         rt.Scenes.Register(BootIndex, "Boot", BootScene.Build);
         rt.Scenes.Register(MenuIndex, "MainMenu", MenuScene.Build);

@@ -49,6 +49,26 @@ public class SceneFlowTests
         Assert.Equal(0, rt.Scenes.ActiveBuildIndex);
     }
 
+    [Fact]
+    public void Splash_RunsItsAfterFirstFrameWork_OnceTheFirstFrameIsDone_AndOnlyOnce()
+    {
+        var calls = 0;
+        var framesAtCall = -1;
+        Runtime? runtime = null;
+        using var rt = runtime = LoaderFixture(out _, out _, (p, l) => new Splash
+        {
+            path = p,
+            loadingNumber = l,
+            AfterFirstFrame = () => { calls++; framesAtCall = runtime!.Clock.FrameCount; },
+        });
+        rt.Frame(1f / 60f);
+        Assert.Equal(0, calls);
+        rt.Frame(1f / 60f);
+        Assert.Equal((1, 2), (calls, framesAtCall));
+        TestKit.RunSeconds(rt, 1f);
+        Assert.Equal(1, calls);
+    }
+
     private static Runtime LoaderFixture(out Label label, out SceneObject path, Func<SceneObject, Label, Behaviour> make, bool inactive = false)
     {
         var rt = new Runtime();

@@ -107,6 +107,40 @@ public static class ProcessClock
 }
 
 /// <summary>
+/// Timestamps of the way to the first frame, for finding where a start spends its time: only
+/// with SKYLARK_START_TRACE=1 in the environment, written to the error stream once the first
+/// frame is up; otherwise every call is a flag test.
+/// </summary>
+public static class StartTrace
+{
+    private static readonly bool On = Environment.GetEnvironmentVariable("SKYLARK_START_TRACE") == "1";
+    private static readonly List<(string What, long At, int Thread)> Marks = new();
+
+    public static bool Enabled => On;
+
+    public static void Mark(string what)
+    {
+        if (!On) return;
+        var at = Stopwatch.GetTimestamp();
+        lock (Marks) Marks.Add((what, at, Environment.CurrentManagedThreadId));
+    }
+
+    /// <summary>Writes every mark as milliseconds since the process started, and forgets them.</summary>
+    public static void Report(TextWriter to)
+    {
+        if (!On) return;
+        var now = Stopwatch.GetTimestamp();
+        var sinceStart = ProcessClock.SinceStartMilliseconds();
+        lock (Marks)
+        {
+            foreach (var (what, at, thread) in Marks)
+                to.WriteLine(string.Create(CultureInfo.InvariantCulture, $"start trace: {sinceStart - Stopwatch.GetElapsedTime(at, now).TotalMilliseconds,7:0.0} ms  [{thread}] {what}"));
+            Marks.Clear();
+        }
+    }
+}
+
+/// <summary>
 /// One line per frame (comma-separated) and "# key=value" lines for facts of the run, written to
 /// a buffer in memory and to the file at the end, so logging costs the frame nothing on disk.
 /// </summary>

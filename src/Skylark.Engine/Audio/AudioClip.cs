@@ -3,6 +3,8 @@ namespace Skylark.Engine.Audio;
 /// <summary>
 /// A named mono sound at the mixer's rate. Its samples never change once it is made. A clip made
 /// with <see cref="Later"/> is built on a worker thread at once and kept; one made with
+/// <see cref="WhenAsked"/> is built on a worker from its first <see cref="MakeAhead"/>, hold or read
+/// on, and kept; one made with
 /// <see cref="OnDemand"/> is built on a worker when first held or played, and lets go of its samples
 /// when its last holder no longer needs it (<see cref="ClipHold"/>), to be made again from its recipe
 /// when it is needed again. Samples are kept as 16-bit steps of the clip's own peak (or of 1,
@@ -50,6 +52,12 @@ public sealed class AudioClip
     /// the clip does not wait for it. The samples are kept for the life of the clip.
     /// </summary>
     public static AudioClip Later(string name, Func<float[]> make) => new AudioClip(name, make, onDemand: false).MakeAhead();
+
+    /// <summary>
+    /// A clip made on a worker once something asks for it (<see cref="MakeAhead"/>, a hold, a play or
+    /// a read) and kept from then on: for clips that should not compete with the process's start.
+    /// </summary>
+    public static AudioClip WhenAsked(string name, Func<float[]> make) => new(name, make, onDemand: false);
 
     /// <summary>
     /// A clip made from <paramref name="recipe"/> (which must give the same samples every time) only

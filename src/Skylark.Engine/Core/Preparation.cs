@@ -63,8 +63,20 @@ public sealed class Preparation<TKey, T> where T : class
     {
         var current = Volatile.Read(ref _ahead);
         if (current != null && Same(current.Key, key)) return;
-        var next = new Ahead(key, new Task<T>(() => _make(key)));
+        var next = new Ahead(key, new Task<T>(() =>
+        {
+            try
+            {
+                return _make(key);
+            }
+            finally
+            {
+                WorkAhead.End();
+            }
+        }));
         if (Interlocked.CompareExchange(ref _ahead, next, current) != current) return;
+        // Counted as work ahead (a host gives memory back once it is all done).
+        WorkAhead.Begin();
         next.Result.Start(TaskScheduler.Default);
         Drop(current);
     }

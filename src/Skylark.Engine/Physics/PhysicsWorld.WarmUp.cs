@@ -2,6 +2,7 @@ using Jitter2;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
+using Skylark.Engine.Core;
 
 namespace Skylark.Engine.Physics;
 
@@ -15,7 +16,7 @@ public sealed partial class PhysicsWorld
     /// </summary>
     public static void WarmUpAhead()
     {
-        if (Interlocked.Exchange(ref _warmUpStarted, 1) == 0) Task.Run(WarmUp);
+        if (Interlocked.Exchange(ref _warmUpStarted, 1) == 0) WorkAhead.Run(WarmUp);
     }
 
     /// <summary>

@@ -12,7 +12,21 @@ public sealed class Splash : Behaviour
     public Label? loadingNumber;
     public float RotSpeed = 110f;
 
-    protected override void OnFirstActivate() => StartRoutine(PreloadScene());
+    /// <summary>Run once the first frame has been shown: work that must not hold up the window or that frame.</summary>
+    public Action? AfterFirstFrame;
+
+    protected override void OnFirstActivate()
+    {
+        StartRoutine(PreloadScene());
+        if (AfterFirstFrame is { } after) StartRoutine(OnceFirstFrameIsUp(after));
+    }
+
+    private IEnumerator OnceFirstFrameIsUp(Action action)
+    {
+        // The second frame begins only after the first was presented.
+        yield return Wait.Until(() => Clock.FrameCount >= 2);
+        action();
+    }
 
     public IEnumerator PreloadScene()
     {

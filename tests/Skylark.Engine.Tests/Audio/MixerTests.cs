@@ -121,6 +121,36 @@ public sealed class MixerTests : IDisposable
     }
 
     [Fact]
+    public void ClipMadeWhenAsked_WaitsToBeAsked_ThenIsMadeOnceAndKept()
+    {
+        var made = 0;
+        float[] Make()
+        {
+            Interlocked.Increment(ref made);
+            return Enumerable.Repeat(0.25f, Synth.SamplesFor(0.5f)).ToArray();
+        }
+        var asked = AudioClip.WhenAsked("asked", Make);
+        var read = AudioClip.WhenAsked("read", Make);
+        var played = AudioClip.WhenAsked("played", Make);
+        Thread.Sleep(50);
+        Assert.Equal(0, Volatile.Read(ref made));
+        Assert.False(asked.IsResident || read.IsResident || played.IsResident);
+
+        // Asking twice makes it once; a reader starts it and waits; a play starts it without waiting.
+        asked.MakeAhead().MakeAhead();
+        Assert.Equal(0.5f, asked.Ready().Length, 3);
+        Assert.Equal(0.5f, read.Length, 3);
+        var c = Channel(played, loop: true);
+        c.Play();
+        _ = _mixer.Render(0.05f);
+        Assert.True(played.IsResident);
+        played.Ready();
+        Assert.Equal(0.25f, Left(_mixer.Render(0.05f), 0.01), 3);
+        Assert.False(asked.IsOnDemand);
+        Assert.Equal(3, Volatile.Read(ref made));
+    }
+
+    [Fact]
     public void LaterClip_ThatFailsOrHoldsNoNumbers_FailsWhereItIsRead()
     {
         var bad = AudioClip.Later("bad", () => [0f, float.NaN]);

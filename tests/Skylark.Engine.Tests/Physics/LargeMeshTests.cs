@@ -61,6 +61,41 @@ public class LargeMeshTests
     }
 
     [Fact]
+    public void StepsAndRays_WhileTilesWait_AllocateNothingOnceWarm()
+    {
+        using var rt = new Runtime();
+        var mesh = PhysicsFixture.GroundMesh(Cells, 2f);
+        var world = PhysicsWorld.Of(rt);
+        var ball = PhysicsFixture.Ball(new Vector3(-100f, 0.5f, 120f));
+        ball.CanSleep = false;
+        // One frame spends its joining budget; the frame's later steps only look for tiles near bodies,
+        // as the loop's second and later steps of a long frame do.
+        rt.Steps(1);
+        var system = (IEngineSystem)world;
+        var x = 0.5f;
+        void Batch()
+        {
+            for (var i = 0; i < 40; i++)
+            {
+                ball.Velocity = new Vector3(x = -x, 0f, 0f);
+                system.PhysicsStep(PhysicsFixture.Step);
+                world.RayCast(Above, -Vector3.UnitY, 50f, out _);
+                world.RayCast(new Vector3(-100.3f, 5f, 120.6f), -Vector3.UnitY, 50f, out _);
+                world.RayCast(Above with { Y = -10f }, Vector3.UnitY, 50f, out _);
+                world.RayCast(new Vector3(0f, 30f, 0f), new Vector3(1f, -0.2f, 0.5f), out _);
+            }
+        }
+        Batch();
+        var waiting = world.WaitingTriangles;
+        Assert.InRange(waiting, Triangles / 2, Triangles - PhysicsWorld.SurfaceTrianglesPerFrame);
+        Assert.True(world.RayCast(Above, -Vector3.UnitY, 50f, out var hit));
+        Assert.Same(mesh, hit.Collider);
+
+        Assert.Equal(0, SteadyAllocations.LeastOf(5, Batch));
+        Assert.Equal(waiting, world.WaitingTriangles);
+    }
+
+    [Fact]
     public void MeshMadeAhead_OnAnotherThread_ServesTwoColliders()
     {
         using var rt = new Runtime();

@@ -31,7 +31,7 @@ public static class BootScene
         loadingNumber.Bold = true;
         loadingNumber.Color = UiKit.Accent;
 
-        canvas.AddComponent(new Splash { path = path, loadingNumber = loadingNumber });
+        canvas.AddComponent(new Splash { path = path, loadingNumber = loadingNumber, AfterFirstFrame = Sounds.GameSounds.StartBuilding });
     }
 
     private static void BuildServices()

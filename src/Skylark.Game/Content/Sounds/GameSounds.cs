@@ -4,7 +4,8 @@ namespace Skylark.Game.Content.Sounds;
 
 /// <summary>
 /// Every sound of the game, made in code. The short clips and the menu theme (the first music
-/// heard, and heard again on every return to the menu) are made on workers from the start and kept;
+/// heard, and heard again on every return to the menu) are made on workers and kept: the theme
+/// from the start, the short clips once the first frame is up;
 /// the gameplay tracks, about 2 MB each where one plays at a time, are made on demand: whoever
 /// picks the next track holds it (<see cref="ClipHold"/>), which makes it ahead on a worker, and a
 /// track no one holds lets go of its samples. Levels are moderate (peaks at or below 0.7) and every
@@ -15,8 +16,10 @@ public static partial class GameSounds
     private const float SfxPeak = 0.6f;
     private const float MusicPeak = 0.65f;
 
-    // Started in this order: what plays first (the menu music, from the splash on) comes first.
-    private static readonly AudioClip MenuMusic = Clip("mainMenuBGMusicSound", MakeMenuMusic);
+    // What plays first (the menu music, from the splash on) starts as soon as this class is
+    // touched; the other kept clips start in this order from StartBuilding, once the first frame
+    // is up, so their workers do not slow the window's opening.
+    private static readonly AudioClip MenuMusic = AudioClip.Later("mainMenuBGMusicSound", MakeMenuMusic);
     private static readonly AudioClip Choose = Clip("chooseBtnSound", MakeChoose);
     private static readonly AudioClip Select = Clip("selectBtnSound", MakeSelect);
     private static readonly AudioClip Back = Clip("backBtnSound", MakeBack);
@@ -93,10 +96,21 @@ public static partial class GameSounds
     ];
 
     /// <summary>
-    /// Starts building every kept clip on worker threads, if not yet started: call it early (before
-    /// the window opens) so they are made while the process starts. Nothing waits here.
+    /// Starts building the clip that plays first (the menu music) on a worker, if not yet started:
+    /// call it before the window opens. Nothing waits here.
     /// </summary>
-    public static void StartBuilding() => _ = Everything.Length;
+    public static void StartMenuMusic() => _ = MenuMusic;
+
+    /// <summary>
+    /// Starts building every kept clip on worker threads, if not yet started (the on-demand tracks
+    /// wait for whoever holds them): call it on the main thread once the first frame is up, well
+    /// before the menu. Nothing waits here; a clip needed sooner is made when it is asked for.
+    /// </summary>
+    public static void StartBuilding()
+    {
+        foreach (var clip in Everything)
+            if (!clip.IsOnDemand) clip.MakeAhead();
+    }
 
     /// <summary>Makes every clip, the on-demand tracks included (kept until released), and waits for them all.</summary>
     public static void Prepare()
@@ -105,7 +119,7 @@ public static partial class GameSounds
         foreach (var clip in Everything) clip.Ready();
     }
 
-    private static AudioClip Clip(string name, Func<float[]> make) => AudioClip.Later(name, make);
+    private static AudioClip Clip(string name, Func<float[]> make) => AudioClip.WhenAsked(name, make);
 
     private static AudioClip Track(string name, Func<float[]> recipe) => AudioClip.OnDemand(name, recipe);
 
