@@ -34,7 +34,7 @@ public static class SideBySide
 
     private readonly record struct Row(double TimeMs, int Scene, double WallMs, double CpuMs, long Alloc, int Draws, int Triangles, int Shapes, int Texts);
 
-    public const string Usage = "side-by-side [--pairs N] [--width N] [--height N] [--msaa 0|4] [--bare-seconds S] [--steady-from S] [--game-dir DIR] [--keep DIR] [--no-headless] [--no-window] [--levels N,N,...]";
+    public const string Usage = "side-by-side [--pairs N] [--width N] [--height N] [--msaa 0|4] [--bare-seconds S] [--steady-from S] [--game-dir DIR] [--keep DIR] [--no-headless] [--no-window] [--levels free|N,...]";
 
     public static int Run(TextWriter output, string[] args)
     {
@@ -154,14 +154,14 @@ public static class SideBySide
             Console.Error.WriteLine("Level loads need a display: run under xvfb-run -a -s \"-screen 0 1280x720x24\".");
             return false;
         }
-        output.WriteLine($"level loads: {s.Width}x{s.Height}, MSAA {s.Msaa}x, vsync off, no frame limit, levels {string.Join(", ", s.Levels)}, {s.Pairs} rounds, {Environment.ProcessorCount} cores");
+        output.WriteLine($"level loads: {s.Width}x{s.Height}, MSAA {s.Msaa}x, vsync off, no frame limit, levels {string.Join(", ", s.Levels.Select(Named))}, {s.Pairs} rounds, {Environment.ProcessorCount} cores");
         output.WriteLine($"  game: {game}");
         var loads = s.Levels.ToDictionary(l => l, _ => new List<(double Work, double Longest)>());
         for (var round = 1; round <= s.Pairs; round++)
         {
             foreach (var level in s.Levels)
             {
-                var name = $"level{level}-{round}";
+                var name = $"{Named(level).Replace(' ', '-')}-{round}";
                 var data = Path.Combine(work, "data-" + name);
                 UnlockEveryLevel(data);
                 var script = Path.Combine(work, name + ".txt");
@@ -174,12 +174,12 @@ public static class SideBySide
                 var load = MenuToGameplay(Read(log));
                 loads[level].Add(load);
                 output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"  round {round}, level {level}: load {load.Work:0} ms of work, longest frame {load.Longest:0} ms"));
+                    $"  round {round}, {Named(level)}: load {load.Work:0} ms of work, longest frame {load.Longest:0} ms"));
             }
         }
         foreach (var level in s.Levels)
             output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"level {level}, median of {s.Pairs}: menu to gameplay {Median(loads[level].Select(l => l.Work)):0} ms of work (goal <= 100), longest frame {Median(loads[level].Select(l => l.Longest)):0} ms (goal <= 50)"));
+                $"{Named(level)}, median of {s.Pairs}: menu to gameplay {Median(loads[level].Select(l => l.Work)):0} ms of work (goal <= 100), longest frame {Median(loads[level].Select(l => l.Longest)):0} ms (goal <= 50)"));
         return true;
     }
 
@@ -205,8 +205,14 @@ public static class SideBySide
     internal static IEnumerable<string> LevelScript(int level)
     {
         yield return "18.5 click PlayButton";
-        yield return "19.0 click CareerMode";
+        yield return level == FreeFlight ? "19.0 click FreeFlight" : "19.0 click CareerMode";
         yield return "19.5 click Select_Btn";
+        if (level == FreeFlight)
+        {
+            yield return "20.0 wait GameManager 60";
+            yield return "+4 quit";
+            yield break;
+        }
         var t = 20.5;
         for (var i = 1; i < level; i++, t += 0.3) yield return string.Create(CultureInfo.InvariantCulture, $"{t:0.0} key Right 0.05");
         yield return string.Create(CultureInfo.InvariantCulture, $"{t:0.0} key Enter 0.1");
@@ -364,12 +370,17 @@ public static class SideBySide
         return s;
     }
 
+    /// <summary>In a list of levels: free flight, from the same profile and menu.</summary>
+    private const int FreeFlight = 0;
+
+    private static string Named(int level) => level == FreeFlight ? "free flight" : "level " + level.ToString(CultureInfo.InvariantCulture);
+
     private static int[] ParseLevels(string list)
     {
         var levels = list.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
-            .Select(l => int.Parse(l, CultureInfo.InvariantCulture)).ToArray();
+            .Select(l => l == "free" ? FreeFlight : int.Parse(l, CultureInfo.InvariantCulture)).ToArray();
         var max = Skylark.Game.Content.Levels.LevelLoader.CareerLevels;
-        if (levels.Length == 0 || levels.Any(l => l < 1 || l > max)) throw new ArgumentException($"--levels takes career levels from 1 to {max}, separated by commas.");
+        if (levels.Length == 0 || levels.Any(l => l < FreeFlight || l > max)) throw new ArgumentException($"--levels takes career levels from 1 to {max}, or free, separated by commas.");
         return levels;
     }
 }

@@ -257,11 +257,7 @@ public sealed class VostrelMusicManager : Behaviour
         Settle();
     }
 
-    /// <summary>
-    /// Makes ahead the track that plays (or that Play would start) and, while playing with automatic
-    /// advance, the one after it; lets go of the rest. A track picked by Previous is made when picked
-    /// and starts under the fade-in as soon as it is made.
-    /// </summary>
+    // What is held follows each change, except inside a compound step, which settles it at its end.
     private void Settle()
     {
         if (_changing == 0) HoldTracks();
@@ -273,6 +269,11 @@ public sealed class VostrelMusicManager : Behaviour
         Settle();
     }
 
+    /// <summary>
+    /// Makes ahead the track that plays (or that Play would start) and, while playing with automatic
+    /// advance, the one after it; lets go of the rest. A track picked by Previous is made when picked
+    /// and starts under the fade-in as soon as it is made.
+    /// </summary>
     private void HoldTracks()
     {
         var current = NowPlayingOrNull();

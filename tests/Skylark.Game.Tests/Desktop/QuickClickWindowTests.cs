@@ -55,11 +55,13 @@ public class QuickClickWindowTests
                 RedirectStandardOutput = true,
                 RedirectStandardError = true,
             })!;
-            // Frames run until xdotool is done, however long a loaded machine makes it take (within
-            // reason), then a few more so its last events are read.
+            // Frames run until xdotool is done and every queued event is read (a frame carries one
+            // click, and a loaded machine may run only a few frames while xdotool clicks), however
+            // long that takes within reason, then a few more so its last events are read.
             var waited = Stopwatch.StartNew();
             var until = 0f;
-            while (!clicker.HasExited && waited.Elapsed < ClickerPatience) host.Run(null, seconds: until += 0.1f);
+            while ((!clicker.HasExited || MouseButtonQueue.TryPeek(out _, out _)) && waited.Elapsed < ClickerPatience)
+                host.Run(null, seconds: until += 0.1f);
             for (var i = 0; i < 5; i++) host.Run(null, seconds: until += 0.1f);
             var finished = clicker.HasExited;
             if (!finished) clicker.Kill();
