@@ -21,6 +21,9 @@ public sealed class Preparation<T> where T : class
     /// <summary>True once a result made ahead is waiting (or being made).</summary>
     public bool IsStarted => _one.IsStarted;
 
+    /// <summary>The result being made ahead, for work that waits on it (not to take it); null when none is.</summary>
+    public Task<T>? Ahead => _one.AheadFor(true);
+
     /// <summary>Starts making a result on a worker, unless one is made or being made already.</summary>
     public void Start() => _one.Start(true);
 
@@ -54,6 +57,9 @@ public sealed class Preparation<TKey, T> where T : class
 
     /// <summary>True once a result for <paramref name="key"/> is waiting or being made.</summary>
     public bool IsStartedFor(TKey key) => Volatile.Read(ref _ahead) is { } a && Same(a.Key, key);
+
+    /// <summary>The result being made for <paramref name="key"/>, for work that waits on it (not to take it); null when none is.</summary>
+    public Task<T>? AheadFor(TKey key) => Volatile.Read(ref _ahead) is { } a && Same(a.Key, key) ? a.Result : null;
 
     /// <summary>True once the result for <paramref name="key"/> is made and waits for its taker.</summary>
     public bool IsReadyFor(TKey key) => Volatile.Read(ref _ahead) is { } a && Same(a.Key, key) && a.Result.IsCompleted;
