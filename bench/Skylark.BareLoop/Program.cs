@@ -38,10 +38,12 @@ if (loadPath == null)
     return 1;
 }
 
-var frame = CapturedFrame.Read(loadPath);
-StartTrace.Mark("frame read");
+// Given the window's size and samples, the frame is read while the window opens, as a program
+// that knows its window would do; otherwise the window waits for the file.
+var reading = Task.Run(() => CapturedFrame.Read(loadPath));
+var known = msaa != null && width != null && height != null ? null : reading.GetAwaiter().GetResult();
 var log = logPath != null ? new FrameLogWriter(logPath) : null;
-var samples = msaa ?? frame.Msaa;
+var samples = msaa ?? known!.Msaa;
 log?.Fact("program", "bare");
 log?.Fact("vsync", "off");
 log?.Fact("fps_limit", "0");
@@ -49,9 +51,11 @@ log?.Fact("msaa", samples);
 
 Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
 Raylib.SetConfigFlags(samples > 0 ? ConfigFlags.Msaa4xHint : 0);
-Raylib.InitWindow(width ?? frame.Width, height ?? frame.Height, "Skylark bare loop");
+Raylib.InitWindow(width ?? known!.Width, height ?? known!.Height, "Skylark bare loop");
 Raylib.SetTargetFPS(0);
 StartTrace.Mark("window open");
+var frame = reading.GetAwaiter().GetResult();
+StartTrace.Mark("frame read");
 var glyphs = FontGlyphs.Codepoints();
 var font = frame.FontPath != null && File.Exists(frame.FontPath)
     ? Raylib.LoadFontEx(frame.FontPath, FontGlyphs.BaseSize, glyphs, glyphs.Length)
