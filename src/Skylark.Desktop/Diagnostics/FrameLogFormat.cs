@@ -149,7 +149,11 @@ public sealed class FrameLogWriter
     public const string Header = "frame,time_ms,scene,wall_ms,cpu_ms,alloc_bytes,draw_calls,triangles,shapes,texts";
 
     private readonly string _path;
-    private readonly List<FrameRow> _rows = new(1 << 16);
+    // On the pinned heap, which the host's compactions never move: moving the array would copy it
+    // whole and make all 2.6 MB resident, a cost of measuring that the game's memory figures
+    // would carry. Left in place, only the pages of rows written so far are.
+    private readonly FrameRow[] _rows = GC.AllocateUninitializedArray<FrameRow>(1 << 16, pinned: true);
+    private int _count;
     private readonly List<string> _facts = new();
 
     public FrameLogWriter(string path) => _path = path;
@@ -158,7 +162,7 @@ public sealed class FrameLogWriter
 
     public void Add(in FrameRow row)
     {
-        if (_rows.Count < _rows.Capacity) _rows.Add(row);
+        if (_count < _rows.Length) _rows[_count++] = row;
     }
 
     public void Fact(string key, double value) => _facts.Add(string.Create(CultureInfo.InvariantCulture, $"# {key}={value:0.###}"));
@@ -170,7 +174,7 @@ public sealed class FrameLogWriter
         using var w = new StreamWriter(_path);
         foreach (var f in _facts) w.WriteLine(f);
         w.WriteLine(Header);
-        for (var i = 0; i < _rows.Count; i++)
+        for (var i = 0; i < _count; i++)
         {
             var r = _rows[i];
             w.WriteLine(string.Create(CultureInfo.InvariantCulture,

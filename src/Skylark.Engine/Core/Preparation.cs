@@ -21,6 +21,9 @@ public sealed class Preparation<T> where T : class
     /// <summary>True once a result made ahead is waiting (or being made).</summary>
     public bool IsStarted => _one.IsStarted;
 
+    /// <summary>The result being made ahead, for work that waits on it (not to take it); null when none is.</summary>
+    public Task<T>? Ahead => _one.AheadFor(true);
+
     /// <summary>Starts making a result on a worker, unless one is made or being made already.</summary>
     public void Start() => _one.Start(true);
 
@@ -55,30 +58,18 @@ public sealed class Preparation<TKey, T> where T : class
     /// <summary>True once a result for <paramref name="key"/> is waiting or being made.</summary>
     public bool IsStartedFor(TKey key) => Volatile.Read(ref _ahead) is { } a && Same(a.Key, key);
 
+    /// <summary>The result being made for <paramref name="key"/>, for work that waits on it (not to take it); null when none is.</summary>
+    public Task<T>? AheadFor(TKey key) => Volatile.Read(ref _ahead) is { } a && Same(a.Key, key) ? a.Result : null;
+
     /// <summary>True once the result for <paramref name="key"/> is made and waits for its taker.</summary>
     public bool IsReadyFor(TKey key) => Volatile.Read(ref _ahead) is { } a && Same(a.Key, key) && a.Result.IsCompleted;
 
     /// <summary>Starts making the result for <paramref name="key"/> on a worker, unless it is made or being made already.</summary>
     public void Start(TKey key)
     {
-        var current = Volatile.Read(ref _ahead);
-        if (current != null && Same(current.Key, key)) return;
-        var next = new Ahead(key, new Task<T>(() =>
-        {
-            try
-            {
-                return _make(key);
-            }
-            finally
-            {
-                WorkAhead.End();
-            }
-        }));
-        if (Interlocked.CompareExchange(ref _ahead, next, current) != current) return;
+        if (IsStartedFor(key)) return;
         // Counted as work ahead (a host gives memory back once it is all done).
-        WorkAhead.Begin();
-        next.Result.Start(TaskScheduler.Default);
-        Drop(current);
+        Drop(Interlocked.Exchange(ref _ahead, new Ahead(key, WorkAhead.Run(() => _make(key)))));
     }
 
     /// <summary>

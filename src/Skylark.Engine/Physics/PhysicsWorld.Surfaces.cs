@@ -50,6 +50,7 @@ public sealed partial class PhysicsWorld
             Collider = collider;
             Body = body;
             Shapes = mesh.TakeShapes(collider);
+            collider.Shapes.EnsureCapacity(collider.Shapes.Count + Shapes.Length);
             Tiles = mesh.Tiles;
             Joined = new bool[Tiles.Length];
             WorldBounds = new JBoundingBox[Tiles.Length];

@@ -351,7 +351,11 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
 
     // ---- The step --------------------------------------------------------------------------
 
-    void IEngineSystem.FrameStarted() => _surfaceBudget = SurfaceTrianglesPerFrame;
+    void IEngineSystem.FrameStarted()
+    {
+        _surfaceBudget = SurfaceTrianglesPerFrame;
+        if (_reserving) Reserve();
+    }
 
     void IEngineSystem.PhysicsStep(float dt) => Step(dt, inFrame: true);
 
@@ -466,6 +470,7 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
     {
         if (_disposed) return;
         _disposed = true;
+        EndReservation();
         _world.Dispose();
     }
 

@@ -96,6 +96,62 @@ public class LargeMeshTests
     }
 
     [Fact]
+    public void RoomReservedAhead_IsTakenByTheMesh_AndLeavesNothingBehind()
+    {
+        // The same mesh joining a world of its own, without room made ahead.
+        long plainBytes;
+        int plainNodes;
+        using (var plain = new Runtime())
+        {
+            PhysicsFixture.GroundMesh(Cells, 2f);
+            plain.Steps(1);
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            plain.Steps(12);
+            plainBytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            plainNodes = PhysicsWorld.Of(plain).TreeNodes;
+        }
+
+        using var rt = new Runtime();
+        var world = PhysicsWorld.Of(rt);
+        var ball = PhysicsFixture.Ball(new Vector3(0.3f, 3f, 0.6f));
+        var finished = WorkAhead.Finished;
+        world.ReserveShapes(Triangles);
+        Assert.True(world.IsReserving);
+        var frames = 0;
+        while (world.IsReserving && frames < 200)
+        {
+            rt.Steps(1);
+            frames++;
+            // Bodies and rays meet nothing of it meanwhile.
+            Assert.False(world.RayCast(new Vector3(5.3f, 10f, 0.6f), -Vector3.UnitY, out _));
+        }
+        Assert.False(world.IsReserving);
+        Assert.True(WorkAhead.Finished > finished);
+        Assert.True(ball.Velocity.Y < -1f, "the ball falls freely");
+        var reserved = world.TreeNodes;
+
+        var mesh = PhysicsFixture.GroundMesh(Cells, 2f);
+        rt.Steps(1);
+        var start = GC.GetAllocatedBytesForCurrentThread();
+        rt.Steps(12);
+        var joinBytes = GC.GetAllocatedBytesForCurrentThread() - start;
+        Assert.Equal(0, world.WaitingTriangles);
+        Assert.Equal(reserved, world.TreeNodes);
+        // It takes the nodes made for it (the tree grows no further), so joining allocates a small
+        // part of what it does without the room made ahead: the tree's arrays, outgrown one by one.
+        Assert.Equal(plainNodes + 2, reserved);
+        Assert.True(joinBytes < plainBytes / 4, $"joining allocated {joinBytes} B after the reservation, {plainBytes} B without");
+        Assert.True(world.RayCast(new Vector3(5.3f, 10f, 0.6f), -Vector3.UnitY, out var hit));
+        Assert.Same(mesh, hit.Collider);
+
+        // Once the mesh has gone, its nodes are free for the next one: nothing to reserve.
+        mesh.Owner.Destroy();
+        rt.Steps(1);
+        world.ReserveShapes(Triangles);
+        Assert.False(world.IsReserving);
+    }
+
+    [Fact]
     public void MeshMadeAhead_OnAnotherThread_ServesTwoColliders()
     {
         using var rt = new Runtime();

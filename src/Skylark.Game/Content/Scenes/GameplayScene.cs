@@ -29,6 +29,11 @@ public static class GameplayScene
         if (LevelToFly(rt) is LevelSource level) PreparedLevel.Ahead.Start(level);
         GameplayWorld.PreparedGround.Start();
         PhysicsWorld.WarmUpAhead();
+        // From a menu, the physics world makes room in its tree for the ground's shapes; a flight's
+        // world holds its own ground's, whose nodes the next ground takes over.
+        if (rt.Scenes.ActiveBuildIndex != GameSetup.GameplayIndex && GameplayWorld.PreparedGround.Ahead is { } ground)
+            PhysicsWorld.Of(rt).ReserveShapes(ground.ContinueWith(static t => t.Result.Shapes, CancellationToken.None,
+                TaskContinuationOptions.OnlyOnRanToCompletion, TaskScheduler.Default));
     }
 
     /// <summary>The level a gameplay scene loaded now would build, as its controller picks it; null in free flight.</summary>

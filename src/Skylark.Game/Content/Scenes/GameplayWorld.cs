@@ -50,6 +50,9 @@ internal static class GameplayWorld
 
     internal sealed record Ground(Mesh[] Chunks, CollisionMesh Terrain, Mesh[] Outlands, CollisionMesh[] OutlandsCollision, Mesh Runway, Mesh Trees, Mesh Rocks)
     {
+        /// <summary>Shapes its collision meshes give the physics world.</summary>
+        public int Shapes => Terrain.ShapeCount + OutlandsCollision.Sum(static c => c.ShapeCount);
+
         public static Ground Make()
         {
             var field = Landscape.Terrain();
