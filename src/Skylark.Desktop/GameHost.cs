@@ -70,6 +70,7 @@ internal sealed partial class GameHost : IScreenshotTaker, IDisposable
                 break;
             }
             var frameStart = GC.GetAllocatedBytesForCurrentThread();
+            LoadTrace.BeginFrame();
             ApplyDisplay();
             UpdateScreenSize();
             ReadInput();
@@ -80,9 +81,12 @@ internal sealed partial class GameHost : IScreenshotTaker, IDisposable
                 if (_screenshotQueue.Count > 0) DrawFrame();
                 break;
             }
+            LoadTrace.Mark("input");
             _rt.Frame(dt);
             if (!_presented) StartTrace.Mark("first frame run");
+            LoadTrace.Mark("frame run");
             PumpSound();
+            LoadTrace.Mark("sound");
             DrawFrame();
             if (!_presented)
             {
@@ -90,6 +94,8 @@ internal sealed partial class GameHost : IScreenshotTaker, IDisposable
                 StartTrace.Report(Console.Error);
             }
             ReleaseMemory();
+            LoadTrace.Mark("memory");
+            LoadTrace.EndFrame(Console.Error);
             // Once the first frame is up, while the splash and the menus run, so the first
             // gameplay load finds its code compiled.
             if (!_presented) CodeWarmer.Start(typeof(Skylark.Game.GameSetup).Assembly, typeof(Runtime).Assembly, typeof(Jitter2.World).Assembly);
@@ -119,12 +125,15 @@ internal sealed partial class GameHost : IScreenshotTaker, IDisposable
         {
             ScreenClear.Clear(ClearColor);
             DrawWorld();
+            LoadTrace.Mark("3D drawn");
             var canvasStart = GC.GetAllocatedBytesForCurrentThread();
             DrawCanvases();
+            LoadTrace.Mark("canvases drawn");
             DrawImmediateGui();
             DrawAds();
             _canvasBytes = GC.GetAllocatedBytesForCurrentThread() - canvasStart;
             CaptureScreenshots();
+            LoadTrace.Mark("labels, ads drawn");
         }
         catch (Exception ex)
         {
@@ -136,6 +145,7 @@ internal sealed partial class GameHost : IScreenshotTaker, IDisposable
         finally
         {
             Raylib.EndDrawing();
+            LoadTrace.Mark("presented");
         }
     }
 

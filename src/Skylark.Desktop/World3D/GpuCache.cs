@@ -1,4 +1,5 @@
 using Raylib_cs;
+using Skylark.Engine.Core;
 using Skylark.Engine.Rendering;
 using EngineMesh = Skylark.Engine.Rendering.Mesh;
 using GpuMeshData = Raylib_cs.Mesh;
@@ -80,6 +81,7 @@ internal sealed unsafe class GpuCache : IDisposable
         entry.Version = mesh.Version;
         entry.Source = mesh;
         Uploads++;
+        if (LoadTrace.Enabled) LoadTrace.Mark($"uploaded {mesh.Name}");
     }
 
     private static GpuMeshData UploadPart(EngineMesh mesh)

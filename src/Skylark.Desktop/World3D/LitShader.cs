@@ -1,5 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
+using Skylark.Engine.Core;
 
 namespace Skylark.Desktop.World3D;
 
@@ -289,6 +290,7 @@ internal sealed unsafe class LitShader : IDisposable
             ColDiffuse = L("colDiffuse"), MatModel = L("matModel"), MatNormal = L("matNormal"),
         };
         _programs[key] = p;
+        if (LoadTrace.Enabled) LoadTrace.Mark($"program compiled: kind {kind} alpha {alpha} fog {fog} tex {textured}");
         return p;
     }
 

@@ -89,6 +89,7 @@ internal sealed unsafe class WorldRenderer : IRenderHost, IDisposable
         _scene = RenderScene.Of(runtime);
         _shader = new LitShader();
         _material = Raylib.LoadMaterialDefault();
+        UploadAhead.Attach();
         _white = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
     }
 
@@ -112,6 +113,7 @@ internal sealed unsafe class WorldRenderer : IRenderHost, IDisposable
             {
                 DrawCamera(camera);
                 if (camera.Target is { ReadBackRequested: true } t) ReadBack(t);
+                if (LoadTrace.Enabled) LoadTrace.Mark(camera.Target != null ? $"camera {camera.Owner.Name} (target {camera.Target.Width}x{camera.Target.Height})" : $"camera {camera.Owner.Name}");
             }
         }
         finally
@@ -120,8 +122,27 @@ internal sealed unsafe class WorldRenderer : IRenderHost, IDisposable
             _list.Clear();
         }
         if (++_frames >= PrepareFromFrame && _prepared < Expected.Length) PrepareNext();
+        UploadOffered();
         _cache.EndFrame();
         LastFrame = new WorldFrameStats(_cameras, _drawCalls, _meshesDrawn, _culled, _particles);
+    }
+
+    // Meshes made ahead are uploaded under a budget a frame, so a loading panel's frames stay short.
+    private const double UploadBudgetMs = 2.0;
+
+    /// <summary>
+    /// Uploads meshes a preparation made ahead of a load (<see cref="UploadAhead"/>): at least one a
+    /// frame, more while the frame's budget lasts. Drawing them later finds them in the cache.
+    /// </summary>
+    private void UploadOffered()
+    {
+        if (UploadAhead.Count == 0) return;
+        var start = System.Diagnostics.Stopwatch.GetTimestamp();
+        while (UploadAhead.TryNext(out var mesh))
+        {
+            _cache.MeshFor(mesh);
+            if (System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds >= UploadBudgetMs) break;
+        }
     }
 
     /// <summary>3D programs compiled so far.</summary>
@@ -497,6 +518,7 @@ internal sealed unsafe class WorldRenderer : IRenderHost, IDisposable
     {
         if (_disposed) return;
         _disposed = true;
+        UploadAhead.Detach();
         if (_scene.Host == this) _scene.Host = null;
         _cache.Dispose();
         // The material would free whatever texture its map holds; the pictures belong to the canvas cache.

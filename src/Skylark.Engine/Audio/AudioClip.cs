@@ -95,14 +95,16 @@ public sealed class AudioClip
     public float Length => SampleCount / (float)SampleRate;
 
     /// <summary>The sample count if known without waiting, else -1.</summary>
-    internal int KnownSampleCount => _sampleCount >= 0 ? _sampleCount : (TakeIfReady()?.Steps.Length ?? -1);
+    internal int KnownSampleCount =>
+        _sampleCount >= 0 ? _sampleCount : _pending is { IsCompletedSuccessfully: true } made ? made.Result.Steps.Length : -1;
 
     // The mixer reads the steps directly; nothing outside the engine gets to write them.
     internal Pcm Data => _pcm ?? Wait();
 
     /// <summary>
     /// The samples if they are made; null while they are being made (a clip neither made nor being
-    /// made is started here). A clip whose recipe failed gives no samples. Never waits.
+    /// made is started here). A clip whose recipe failed gives no samples. Never waits. An on-demand
+    /// clip nobody holds hands its samples to the voice that takes them and keeps none itself.
     /// </summary>
     internal Pcm? TakeIfReady()
     {
@@ -113,7 +115,12 @@ public sealed class AudioClip
             if (_pending == null) return _pcm;
         }
         if (!_pending.IsCompleted) return null;
-        return _pending.IsCompletedSuccessfully ? Keep(_pending.Result) : Pcm.Empty;
+        if (!_pending.IsCompletedSuccessfully) return Pcm.Empty;
+        if (!_onDemand || _holds > 0) return Keep(_pending.Result);
+        var pcm = _pending.Result;
+        _sampleCount = pcm.Steps.Length;
+        _pending = null;
+        return pcm;
     }
 
     /// <summary>Waits for the clip to be built (a failure to build is thrown here, on every read).</summary>

@@ -67,24 +67,9 @@ public sealed class Preparation<TKey, T> where T : class
     /// <summary>Starts making the result for <paramref name="key"/> on a worker, unless it is made or being made already.</summary>
     public void Start(TKey key)
     {
-        var current = Volatile.Read(ref _ahead);
-        if (current != null && Same(current.Key, key)) return;
-        var next = new Ahead(key, new Task<T>(() =>
-        {
-            try
-            {
-                return _make(key);
-            }
-            finally
-            {
-                WorkAhead.End();
-            }
-        }));
-        if (Interlocked.CompareExchange(ref _ahead, next, current) != current) return;
+        if (IsStartedFor(key)) return;
         // Counted as work ahead (a host gives memory back once it is all done).
-        WorkAhead.Begin();
-        next.Result.Start(TaskScheduler.Default);
-        Drop(current);
+        Drop(Interlocked.Exchange(ref _ahead, new Ahead(key, WorkAhead.Run(() => _make(key)))));
     }
 
     /// <summary>

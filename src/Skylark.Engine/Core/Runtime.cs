@@ -128,6 +128,7 @@ public sealed partial class Runtime : IDisposable
         Clock.BeginFrame(realDelta);
         for (var i = 0; i < _systems.Count; i++) SafeSystem(_systems[i], static x => x.FrameStarted());
         RunFirstActivations();
+        LoadTrace.Mark("first activations");
 
         var step = Clock.StepDelta;
         var steps = 0;
@@ -141,9 +142,11 @@ public sealed partial class Runtime : IDisposable
             if (++steps >= 32) { Clock.StepDebt = 0; break; }
         }
 
+        LoadTrace.Mark("physics steps");
         RunHooks(_frameHooks, HookKind.Frame);
         Routines.Update();
         RunHooks(_afterHooks, HookKind.AfterFrame);
+        LoadTrace.Mark("frame hooks");
 
         ProcessDestroys();
         Scenes.ApplyPendingLoad();
@@ -487,10 +490,12 @@ public sealed partial class Runtime : IDisposable
         try { builder(this); }
         catch (Exception ex) { Log.Error($"Building scene '{sceneName}' failed: {ex.GetType().Name}: {ex.Message}\n{ex.StackTrace}"); }
         finally { IsBuildingScene = false; }
+        LoadTrace.Mark("scene built");
         var built = _newRoots.ToArray();
         _newRoots.Clear();
         foreach (var root in built)
             if (!root.IsDestroyed) RefreshActivation(root);
+        LoadTrace.Mark("scene switched on");
     }
 
     // ---- Queries -------------------------------------------------------------------------

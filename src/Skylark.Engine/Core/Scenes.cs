@@ -51,7 +51,9 @@ public sealed class Scenes
         if (_pending is not int index) return;
         _pending = null;
         var (name, build) = _builders[index];
+        LoadTrace.SceneLoading(name);
         _runtime.UnloadScene();
+        LoadTrace.Mark("old scene unloaded");
         ActiveBuildIndex = index;
         LoadCount++;
         _runtime.BuildScene(build, name);

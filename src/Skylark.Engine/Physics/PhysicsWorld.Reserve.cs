@@ -109,6 +109,19 @@ public sealed partial class PhysicsWorld
         WorkAhead.End();
     }
 
+    // A load that comes first ends the reservation: the new scene's shapes are counted by then, and
+    // placeholders would otherwise grow the tree in its frames.
+    void IEngineSystem.SceneUnloaded()
+    {
+        if (!_reserving) return;
+        for (var i = _placeholders.Count - 1; i >= 0; i--) _world.DynamicTree.RemoveProxy(_placeholders[i]);
+        _placeholders.Clear();
+        _placeholders.Capacity = 0;
+        _reserveNodes = 0;
+        _quietFrames = 0;
+        EndReservation();
+    }
+
     private void EndReservation()
     {
         if (_placing) WorkAhead.End();

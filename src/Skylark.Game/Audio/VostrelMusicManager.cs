@@ -263,10 +263,20 @@ public sealed class VostrelMusicManager : Behaviour
         if (_changing == 0) HoldTracks();
     }
 
-    private void Settled()
+    /// <summary>Opens a compound step; what is held is settled when it is disposed.</summary>
+    private Step OneStep()
     {
-        _changing--;
-        Settle();
+        _changing++;
+        return new Step(this);
+    }
+
+    private readonly struct Step(VostrelMusicManager owner) : IDisposable
+    {
+        public void Dispose()
+        {
+            owner._changing--;
+            owner.Settle();
+        }
     }
 
     /// <summary>
@@ -388,61 +398,40 @@ public sealed class VostrelMusicManager : Behaviour
 
     public void Stop()
     {
-        _changing++;
-        try
-        {
-            Pause();
-            Rewind();
-        }
-        finally
-        {
-            Settled();
-        }
+        using var step = OneStep();
+        Pause();
+        Rewind();
     }
 
     public void Rewind()
     {
-        _changing++;
-        try
+        using var step = OneStep();
+        if (isPlaying)
         {
-            if (isPlaying)
-            {
-                Pause();
-                SetTrack(0);
-                Play();
-            }
-            else
-            {
-                SetTrack(0);
-                Pause();
-            }
+            Pause();
+            SetTrack(0);
+            Play();
         }
-        finally
+        else
         {
-            Settled();
+            SetTrack(0);
+            Pause();
         }
     }
 
     public void RewindClip()
     {
-        _changing++;
-        try
+        using var step = OneStep();
+        if (isPlaying)
         {
-            if (isPlaying)
-            {
-                Pause();
-                SetPosition(0f);
-                Play();
-            }
-            else
-            {
-                SetPosition(0f);
-                Pause();
-            }
+            Pause();
+            SetPosition(0f);
+            Play();
         }
-        finally
+        else
         {
-            Settled();
+            SetPosition(0f);
+            Pause();
         }
     }
 
@@ -458,24 +447,17 @@ public sealed class VostrelMusicManager : Behaviour
 
     private void ChangeTrack(bool forward)
     {
-        _changing++;
-        try
+        using var step = OneStep();
+        if (isPlaying)
         {
-            if (isPlaying)
-            {
-                Pause();
-                SetTrack(forward ? NextTrackNumber() : PreviousTrackNumber());
-                Play();
-            }
-            else
-            {
-                SetTrack(forward ? NextTrackNumber() : PreviousTrackNumber());
-                Pause();
-            }
+            Pause();
+            SetTrack(forward ? NextTrackNumber() : PreviousTrackNumber());
+            Play();
         }
-        finally
+        else
         {
-            Settled();
+            SetTrack(forward ? NextTrackNumber() : PreviousTrackNumber());
+            Pause();
         }
     }
 
@@ -487,52 +469,38 @@ public sealed class VostrelMusicManager : Behaviour
 
     private void Seek(float seconds)
     {
-        _changing++;
-        try
+        using var step = OneStep();
+        var channel = audioSource;
+        if (isPlaying)
         {
-            var channel = audioSource;
-            if (isPlaying)
-            {
-                Pause();
-                if (channel?.Clip != null) SetPosition(channel.Time + seconds);
-                Play();
-            }
-            else if (channel?.Clip != null)
-            {
-                SetPosition(channel.Time + seconds);
-            }
+            Pause();
+            if (channel?.Clip != null) SetPosition(channel.Time + seconds);
+            Play();
         }
-        finally
+        else if (channel?.Clip != null)
         {
-            Settled();
+            SetPosition(channel.Time + seconds);
         }
     }
 
     public void Shuffle()
     {
-        _changing++;
-        try
+        using var step = OneStep();
+        if (isPlaying)
         {
-            if (isPlaying)
+            Pause();
+            Rewind();
+            Reorder();
+            Play();
+        }
+        else
+        {
+            if (trackNumber >= 0)
             {
                 Pause();
                 Rewind();
-                Reorder();
-                Play();
             }
-            else
-            {
-                if (trackNumber >= 0)
-                {
-                    Pause();
-                    Rewind();
-                }
-                Reorder();
-            }
-        }
-        finally
-        {
-            Settled();
+            Reorder();
         }
     }
 

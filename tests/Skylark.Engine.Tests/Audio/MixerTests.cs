@@ -121,6 +121,28 @@ public sealed class MixerTests : IDisposable
     }
 
     [Fact]
+    public void ClipLetGoBeforeItIsMade_IsStillHeard_ButKeepsNothingOnceItsVoiceHasIt()
+    {
+        using var gate = new ManualResetEventSlim();
+        var clip = AudioClip.OnDemand("track", () =>
+        {
+            gate.Wait();
+            return Enumerable.Repeat(0.25f, Synth.SamplesFor(1f)).ToArray();
+        });
+        var hold = new ClipHold();
+        hold.Set(clip);
+        var c = Channel(clip, loop: true);
+        c.Play();
+        // Let go while its worker runs (a track skipped or faded out at once): nobody holds it now.
+        hold.Clear();
+        Assert.Equal(0f, Peak(_mixer.Render(0.05f)));
+        gate.Set();
+        Assert.True(SpinWait.SpinUntil(() => Peak(_mixer.Render(0.01f)) > 0f, 10_000));
+        Assert.Equal(0.25f, Left(_mixer.Render(0.05f), 0.01), 3);
+        Assert.False(clip.IsResident);
+    }
+
+    [Fact]
     public void ClipMadeWhenAsked_WaitsToBeAsked_ThenIsMadeOnceAndKept()
     {
         var made = 0;

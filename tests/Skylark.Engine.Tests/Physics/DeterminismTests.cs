@@ -19,9 +19,10 @@ public class DeterminismTests
         }
     }
 
-    private static int[] Run(int cells = 24)
+    private static int[] Run(int cells = 24, Action<Runtime>? before = null)
     {
         using var rt = new Runtime();
+        before?.Invoke(rt);
         PhysicsFixture.GroundMesh(cells: cells, cell: 72f / cells, height: (x, z) => MathF.Sin(x * 0.3f) * 0.8f + MathF.Cos(z * 0.25f) * 0.6f);
         var bodies = new List<RigidBody>();
         for (var i = 0; i < 6; i++)
@@ -83,5 +84,25 @@ public class DeterminismTests
             warming.Join();
         }
         Assert.Equal(first, second);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void RoomReservedInTheTree_FliesTheSameRun(bool stillPlacing)
+    {
+        // Placeholders in and out of the tree ahead of the ground (or still going when it comes) must
+        // change neither contacts nor the solver's order.
+        const int cells = 96;
+        var plain = Run(cells);
+        var reserved = Run(cells, rt =>
+        {
+            var world = PhysicsWorld.Of(rt);
+            world.ReserveShapes(cells * cells * 2);
+            var frames = stillPlacing ? 4 : 200;
+            for (var i = 0; i < frames && world.IsReserving; i++) rt.Steps(1);
+            Assert.Equal(stillPlacing, world.IsReserving);
+        });
+        Assert.Equal(plain, reserved);
     }
 }

@@ -151,6 +151,37 @@ public class LargeMeshTests
         Assert.False(world.IsReserving);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void LoadBeforeTheReservationEnds_AbandonsIt(bool placing)
+    {
+        using var rt = new Runtime();
+        rt.Scenes.Register(0, "menu", _ => { });
+        rt.Scenes.Register(1, "flight", _ => PhysicsFixture.GroundMesh(Cells, 2f));
+        rt.Scenes.LoadNow(0);
+        var world = PhysicsWorld.Of(rt);
+        var running = WorkAhead.Running;
+        var count = new TaskCompletionSource<int>();
+        if (placing) count.SetResult(Triangles);
+        world.ReserveShapes(count.Task);
+        var start = world.TreeNodes;
+        for (var i = 0; i < 200 && placing && world.TreeNodes == start; i++) rt.Steps(1);
+        Assert.True(world.IsReserving);
+
+        rt.Scenes.LoadNow(1);
+        count.TrySetResult(Triangles);
+        Assert.False(world.IsReserving);
+        Assert.Equal(running, WorkAhead.Running);
+        // The flight's frames neither place nor take out placeholders: the tree is the ground's alone.
+        rt.Steps(14);
+        Assert.Equal(0, world.WaitingTriangles);
+        var nodes = world.TreeNodes;
+        rt.Steps(20);
+        Assert.Equal(nodes, world.TreeNodes);
+        Assert.False(world.RayCast(new Vector3(1e7f, 1e7f + 10f, 1e7f), -Vector3.UnitY, 50f, out _));
+    }
+
     [Fact]
     public void MeshMadeAhead_OnAnotherThread_ServesTwoColliders()
     {

@@ -75,18 +75,25 @@ public class LevelFileTests
         Assert.Equal("$.intro.camera[1].time", Assert.Single(e.Problems).Path);
     }
 
-    [Fact]
-    public void BadLevelFile_BuildsNothingTellsThePlayerAndGoesHome()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void BadLevelFile_BuildsNothingTellsThePlayerAndGoesHome(bool madeAhead)
     {
         var path = Path.Combine(Path.GetTempPath(), $"skylark-bad-{Guid.NewGuid():N}.json");
         File.WriteAllText(path, Good.Replace("\"radius\": 40", "\"radius\": 4000", StringComparison.Ordinal));
         try
         {
+            var expected = Assert.Throws<LevelFileException>(() => LevelLoader.LoadFile(path)).Message;
+            Assert.Contains("$.end.radius", expected);
+            // A loading panel made it ahead on a worker: its failure reaches the player just the same.
+            if (madeAhead) PreparedLevel.Ahead.Start(new LevelSource(0, path));
             using var run = new LevelRun(0, launch: new LaunchRequest { LevelFile = path });
+            Assert.False(PreparedLevel.Ahead.IsStarted, "a failed preparation is not kept");
             var error = TestKit.Find(run.Rt, "LevelErrorPanel");
             Assert.True(error.ActiveInHierarchy);
-            Assert.Contains("$.end.radius", TestKit.Find(run.Rt, "LevelErrorText").GetComponent<Engine.Ui.Label>()!.Text);
-            Assert.Contains("$.end.radius", TestKit.Errors(run.Rt));
+            Assert.Equal(expected, TestKit.Find(run.Rt, "LevelErrorText").GetComponent<Engine.Ui.Label>()!.Text);
+            Assert.Contains(expected, TestKit.Errors(run.Rt));
             Assert.Empty(run.Level.Children);
             Assert.False(run.Gm.PanelCanvas!.ActiveInHierarchy);
             run.Seconds(1f);

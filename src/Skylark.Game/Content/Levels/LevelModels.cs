@@ -30,7 +30,10 @@ public sealed record PreparedLevel(LevelSource Source, LevelData Data, LevelMode
     public static PreparedLevel Make(LevelSource source)
     {
         var data = source.Load();
-        return new PreparedLevel(source, data, LevelModels.Make(data, source.Aircraft(data)));
+        var models = LevelModels.Make(data, source.Aircraft(data));
+        // Uploaded while the loading panel shows rather than in the scene's first frames.
+        UploadAhead.Offer(models.Meshes);
+        return new PreparedLevel(source, data, models);
     }
 }
 
@@ -56,6 +59,12 @@ public sealed record LevelModels
     /// <summary>The propeller discs of the cutscenes' aircraft, where a cutscene flies one.</summary>
     public Mesh? IntroPropeller { get; init; }
     public Mesh? OutroPropeller { get; init; }
+
+    /// <summary>Every mesh of the level (the boost and propellers where there are some).</summary>
+    public IEnumerable<Mesh?> Meshes =>
+        Waypoints.Prepend(End).Concat(Walls).Append(Boost).Concat(Mountains)
+            .Concat(Bombs.SelectMany(b => new[] { b.Core, b.SpikesX, b.SpikesY, b.SpikesZ, b.Lamp }))
+            .Concat(Decorations.SelectMany(d => d)).Append(IntroPropeller).Append(OutroPropeller);
 
     /// <param name="aircraft">The aircraft that flies the level, shown in its cutscenes.</param>
     public static LevelModels Make(LevelData data, int aircraft)

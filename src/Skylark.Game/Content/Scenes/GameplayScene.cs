@@ -49,8 +49,10 @@ public static class GameplayScene
         GameplayWorld.BuildSky(rt);
         GameplayWorld.BuildMainCamera();
         GameplayWorld.BuildGround();
+        LoadTrace.Mark("sky, camera, ground");
 
         var hud = GameplayHud.Build();
+        LoadTrace.Mark("HUD");
 
         var planes = new SceneObject("Planes");
         var aircraft = new SceneObject[AircraftCatalog.Count];
@@ -62,6 +64,7 @@ public static class GameplayScene
             plane.AddComponent<MountainCollsion>();
             plane.AddComponent<GroundImpact>();
         }
+        LoadTrace.Mark("aircraft");
 
         // One slot per career level; the one the run flies reads, checks and builds its file when switched on.
         var custom = GameLaunch.CustomLevel(rt);
@@ -85,7 +88,9 @@ public static class GameplayScene
         freeMode.SetActive(false);
 
         var orbit = new SceneObject("oribitCam");
-        orbit.AddComponent(new Camera { FieldOfView = 60f, Near = 0.5f, Far = 3000f });
+        // Only the main camera's lens: switched off from the start, so it never draws (the first
+        // frame drew the whole scene through it, over the main camera's picture).
+        orbit.AddComponent(new Camera { FieldOfView = 60f, Near = 0.5f, Far = 3000f, Enabled = false });
         orbit.AddComponent<OrbitCam>();
         orbit.AddComponent<ChaseDistancesOfFlownAircraft>();
 

@@ -58,7 +58,7 @@ internal static class GameplayWorld
             var field = Landscape.Terrain();
             var chunks = field.BuildChunks(60, Landscape.GroundColour);
             var outlands = Landscape.Outlands(field);
-            return new Ground(
+            var ground = new Ground(
                 Array.ConvertAll(chunks, c => c.Mesh),
                 CollisionMesh.Build(field.CollisionVertices(), field.CollisionIndices()),
                 outlands,
@@ -66,7 +66,12 @@ internal static class GameplayWorld
                 Landscape.Runway(),
                 Landscape.Trees(160, 7),
                 Landscape.Rocks(40, 11));
+            // Uploaded while the loading panel shows rather than in the scene's first frame.
+            UploadAhead.Offer(ground.Meshes);
+            return ground;
         }
+
+        public IEnumerable<Mesh> Meshes => Chunks.Concat(Outlands).Append(Runway).Append(Trees).Append(Rocks);
     }
 
     public static void BuildGround()
